@@ -1,0 +1,412 @@
+using System.Numerics;
+
+namespace Hueline.Engine;
+
+/// <summary>
+/// One running game: objects, scenes, time, routines, timers, input, UI, audio and the frame loop.
+/// A host (headless or windowed) owns exactly one and calls <see cref="Frame"/> once per frame.
+///
+/// Component lifecycle: created → Awake (once, when its object is first active) → OnEnable →
+/// Start (once, at the beginning of the next frame) → Update / LateUpdate each frame → OnDisable →
+/// OnDestroy. Deactivating an object disables its enabled components and stops its routines.
+/// Destruction takes effect at the end of the frame. Objects made persistent survive scene loads.
+///
+/// Frame order:
+///   1. advance time: scaled delta (capped, × time scale) and unscaled delta
+///   2. dispatch this frame's pointer and key events to UI targets
+///   3. start components that have not started
+///   4. Update
+///   5. resume routines waiting a frame or seconds; advance tweens, timers and delayed calls
+///   6. LateUpdate (then renderer visibility is refreshed)
+///   7. drain the main-thread dispatcher
+///   8. draw (window host only)
+///   9. end of frame: resume routines waiting for end of frame, remove destroyed objects, finish a
+///      pending scene load (old scene torn down, new scene built; its components start next frame)
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _current;
+    private static Runtime? _last;
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<object> _destroyQueue = new();
+    private readonly Dictionary<Type, IFrameSystem> _systems = new();
+    private readonly List<IFrameSystem> _systemOrder = new();
+    private long _nextOrder;
+    private bool _paused;
+
+    public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>The runtime of this thread, or the most recently created one when called from a worker.</summary>
+    public static Runtime? Current => _current ?? _last;
+
+    public Runtime(DeviceProfile? profile = null)
+    {
+        _current = this;
+        _last = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Device = profile ?? DeviceProfile.Default;
+        Screen = new ScreenInfo(Device.ScreenWidth, Device.ScreenHeight, Device.Dpi);
+        Time = new TimeState();
+        Scenes = new SceneRegistry(this);
+        Routines = new RoutineRunner(this);
+        Timers = new TimerQueue(this);
+        Dispatcher = new MainThreadDispatcher();
+        Input = new InputState(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioMixer();
+        MainThreadDispatcher.Current = Dispatcher;
+    }
+
+    public TimeState Time { get; }
+    public SceneRegistry Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public TimerQueue Timers { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public InputState Input { get; }
+    public UiSystem Ui { get; }
+    public AudioMixer Audio { get; }
+    public ScreenInfo Screen { get; private set; }
+    public DeviceProfile Device { get; private set; }
+    public bool IsPaused => _paused;
+
+    /// <summary>Raised after the draw step with nothing; hosts use it for screenshots and scripts.</summary>
+    public event Action? FrameEnded;
+
+    public void SetScreen(int width, int height, float dpi)
+    {
+        Screen = new ScreenInfo(Math.Max(1, width), Math.Max(1, height), dpi <= 0 ? 96 : dpi);
+        Device = Device with { ScreenWidth = Screen.Width, ScreenHeight = Screen.Height, Dpi = Screen.Dpi };
+    }
+
+    public void SetDevice(DeviceProfile profile)
+    {
+        Device = profile;
+        Screen = new ScreenInfo(profile.ScreenWidth, profile.ScreenHeight, profile.Dpi);
+    }
+
+    /// <summary>Makes this runtime the current one on the calling thread.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        _last = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        MainThreadDispatcher.Current = Dispatcher;
+    }
+
+    // ---- frame systems -------------------------------------------------------------------------
+
+    /// <summary>The runtime's single instance of a frame system (tweens, the store …), created on first use.</summary>
+    public T GetSystem<T>() where T : class, IFrameSystem, new()
+    {
+        if (_systems.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        _systems[typeof(T)] = created;
+        _systemOrder.Add(created);
+        created.Attach(this);
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : class, IFrameSystem =>
+        _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- component bookkeeping ---------------------------------------------------------------
+
+    internal void RegisterComponent(Component c)
+    {
+        c.Order = _nextOrder++;
+        _components.Add(c);
+        if (c.SceneObject.ActiveInHierarchy) Activate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.Destroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Guard(c, c.Awake);
+            if (c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.LiveEnabled)
+        {
+            c.LiveEnabled = true;
+            Guard(c, c.OnEnable);
+            if (!c.Started && !c.PendingStart)
+            {
+                c.PendingStart = true;
+                _pendingStart.Add(c);
+            }
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.LiveEnabled) return;
+        c.LiveEnabled = false;
+        Guard(c, c.OnDisable);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy) Activate(c);
+        else Deactivate(c);
+    }
+
+    internal void RefreshHierarchy(SceneObject root)
+    {
+        var active = root.ActiveInHierarchy;
+        foreach (var o in root.SelfAndDescendants())
+        {
+            var oActive = active && o.ActiveInHierarchy;
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c is Transform) continue;
+                if (oActive) Activate(c);
+                else
+                {
+                    Deactivate(c);
+                    Routines.StopAll(c);
+                }
+            }
+        }
+    }
+
+    internal void ScheduleDestroy(object target)
+    {
+        switch (target)
+        {
+            case SceneObject o when !o.DestroyScheduled:
+                o.DestroyScheduled = true;
+                _destroyQueue.Add(o);
+                break;
+            case Component c when !c.Destroyed:
+                _destroyQueue.Add(c);
+                break;
+        }
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.Destroyed) return;
+        Deactivate(c);
+        Routines.StopAll(c);
+        Timers.CancelOwnedBy(c);
+        c.Destroyed = true;
+        if (c.Awoken) Guard(c, c.OnDestroy);
+        c.SceneObject.RemoveComponentEntry(c);
+    }
+
+    internal void DestroyObjectNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        o.DetachFromParentForDestroy();
+        DestroyTree(o);
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        foreach (var child in o.Children.ToArray()) DestroyTree(child);
+        foreach (var c in o.Components.ToArray())
+            if (c is not Transform) DestroyNow(c);
+        o.IsDestroyed = true;
+        o.Transform.Destroyed = true;
+    }
+
+    private static void Guard(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            Log.Error($"{e.GetType().Name} in {c}: {e.Message}");
+            Log.Debug(e.StackTrace ?? "");
+        }
+    }
+
+    // ---- queries --------------------------------------------------------------------------------
+
+    /// <summary>Live components of a type, in creation order (active objects only unless asked).</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) return t;
+        return null;
+    }
+
+    /// <summary>A root or descendant object by name in the loaded scenes (active ones only).</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var scene in Scenes.Loaded)
+        foreach (var root in scene.Roots)
+        foreach (var o in root.SelfAndDescendants())
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    internal IReadOnlyList<Component> AllComponents => _components;
+
+    // ---- the frame --------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds; <paramref name="draw"/> is step 8.</summary>
+    public void Frame(float realDelta, Action? draw = null)
+    {
+        MakeCurrent();
+        Time.Advance(realDelta);                       // 1
+        Input.BeginFrame();
+        Ui.DispatchPointer();                          // 2
+        StartPending();                                // 3
+        ForEachLive(static c => c.Update());           // 4
+        Routines.ResumeTimed();                        // 5
+        Timers.Advance();
+        foreach (var s in _systemOrder.ToArray()) s.AdvanceTimers(Time.DeltaTime, Time.UnscaledDeltaTime);
+        ForEachLive(static c => c.LateUpdate());       // 6
+        RefreshVisibility();
+        Dispatcher.Drain();                            // 7
+        draw?.Invoke();                                // 8
+        Routines.ResumeEndOfFrame();                   // 9
+        FlushDestroyed();
+        Scenes.FinishPendingLoad();
+        foreach (var s in _systemOrder.ToArray()) s.EndOfFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private void StartPending()
+    {
+        if (_pendingStart.Count == 0) return;
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            c.PendingStart = false;
+            if (c.Destroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                continue; // it will be queued again when next enabled
+            }
+            c.Started = true;
+            Guard(c, c.Start);
+        }
+    }
+
+    private void ForEachLive(Action<Component> step)
+    {
+        // Components added during the step wait for their Start next frame, so a snapshot count is enough.
+        var n = _components.Count;
+        for (var i = 0; i < n && i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.LiveEnabled && !c.Destroyed && c is not Transform)
+            {
+                var comp = c;
+                Guard(comp, () => step(comp));
+            }
+        }
+    }
+
+    internal void FlushDestroyed()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var t in batch)
+            {
+                if (t is SceneObject o) DestroyObjectNow(o);
+                else if (t is Component c) DestroyNow(c);
+            }
+        }
+        _components.RemoveAll(static c => c.Destroyed);
+    }
+
+    /// <summary>Tears down every object of a scene immediately (used by scene loads).</summary>
+    internal void DestroySceneNow(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) DestroyObjectNow(root);
+        _components.RemoveAll(static c => c.Destroyed);
+    }
+
+    private readonly List<Renderer> _visibilityScratch = new();
+
+    private void RefreshVisibility()
+    {
+        var cameras = Camera.AllActive(this);
+        _visibilityScratch.Clear();
+        foreach (var c in _components)
+            if (c is Renderer r && !c.Destroyed) _visibilityScratch.Add(r);
+        foreach (var r in _visibilityScratch)
+        {
+            var visible = r.IsActiveAndEnabled && r.HasContent && IsSeenByAny(r, cameras);
+            if (visible == r.IsVisible) continue;
+            r.IsVisible = visible;
+            foreach (var c in r.SceneObject.Components.ToArray())
+            {
+                if (!c.IsActiveAndEnabled && visible) continue;
+                if (visible) Guard(c, c.OnBecameVisible);
+                else Guard(c, c.OnBecameInvisible);
+            }
+        }
+    }
+
+    private bool IsSeenByAny(Renderer r, List<Camera> cameras)
+    {
+        var b = r.WorldBounds;
+        foreach (var cam in cameras)
+        {
+            if ((cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var view = cam.WorldViewRect(Screen);
+            if (view.Overlaps(new Rect(b.Min.X, b.Min.Y, b.Size.X, b.Size.Y))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Sends the application-pause notification to every live component.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == _paused) return;
+        _paused = paused;
+        foreach (var c in _components.ToArray())
+            if (!c.Destroyed && c.Awoken && c is not Transform) Guard(c, () => c.OnApplicationPause(paused));
+    }
+
+    /// <summary>Flushes systems (the store commits) before the process leaves.</summary>
+    public void Shutdown()
+    {
+        foreach (var s in _systemOrder.ToArray())
+        {
+            try { s.Shutdown(); }
+            catch (Exception e) { Log.Error($"shutdown of {s.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (_current == this) _current = null;
+        if (_last == this) _last = null;
+    }
+}
+
+/// <summary>A per-runtime service ticked by the frame loop (tweens, the persistent store …).</summary>
+public interface IFrameSystem
+{
+    void Attach(Runtime runtime) { }
+    /// <summary>Step 5 of the frame.</summary>
+    void AdvanceTimers(float deltaTime, float unscaledDeltaTime) { }
+    /// <summary>Last thing of step 9.</summary>
+    void EndOfFrame() { }
+    void Shutdown() { }
+}
+
+public readonly record struct ScreenInfo(int Width, int Height, float Dpi)
+{
+    public float Aspect => (float)Width / Height;
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Hueline.Engine;
+
+/// <summary>
+/// Runs a runtime without a window or GPU at a fixed step of 1/120 s, with scripted pointer input
+/// and a substitutable device profile. Tests and the <c>--headless</c> command line use it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float Step = 1f / 120f;
+
+    public HeadlessHost(DeviceProfile? profile = null)
+    {
+        Log.ClearCaptured();
+        Runtime = new Runtime(profile ?? DeviceProfile.Default);
+    }
+
+    public Runtime Runtime { get; }
+    public InputScript? Script { get; set; }
+    public double Elapsed { get; private set; }
+
+    public void SetScreen(int width, int height, float dpi = 96) => Runtime.SetScreen(width, height, dpi);
+
+    public void Frame()
+    {
+        Script?.Feed(Runtime, Elapsed + Step);
+        Runtime.Frame(Step);
+        Elapsed += Step;
+    }
+
+    public void RunFrames(int n)
+    {
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    public void RunSeconds(float seconds) => RunFrames((int)Math.Ceiling(seconds / Step - 1e-6));
+
+    /// <summary>Runs until the condition holds (checked after each frame); false if the limit came first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    // Pointer helpers take screen pixels (origin top-left, y down); the event lands in the next frame.
+    public void PointerDown(Vector2 screen, int finger = 0) => Runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, finger, screen));
+    public void PointerMove(Vector2 screen, int finger = 0) => Runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Move, finger, screen));
+    public void PointerUp(Vector2 screen, int finger = 0) => Runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Up, finger, screen));
+
+    /// <summary>Screen position of a UI element's centre, for tapping it.</summary>
+    public Vector2 ScreenPointOf(RectTransform rt)
+    {
+        var local = rt.LocalRect.Center;
+        var canvas = Vector2.Transform(local, rt.LocalToWorld);
+        return Runtime.Ui.CanvasToScreen(canvas);
+    }
+
+    /// <summary>Presses and releases on a UI element over two frames.</summary>
+    public void Tap(RectTransform rt)
+    {
+        var p = ScreenPointOf(rt);
+        PointerDown(p);
+        Frame();
+        PointerUp(p);
+        Frame();
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

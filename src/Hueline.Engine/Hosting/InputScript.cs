@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Hueline.Engine;
+
+/// <summary>
+/// Timed input played identically headless and in the window. One event per line:
+/// <c>TIME down X Y [FINGER]</c>, <c>TIME move X Y [FINGER]</c>, <c>TIME up [X Y] [FINGER]</c>,
+/// <c>TIME key NAME</c>; TIME in seconds since start, X and Y in reference-canvas pixels
+/// (1080×1920, origin top-left, y down). Blank lines and lines starting with # are ignored.
+/// </summary>
+public sealed class InputScript
+{
+    public readonly record struct Entry(double Time, string Kind, Vector2 Position, bool HasPosition, int Finger, Key Key);
+
+    private readonly List<Entry> _entries;
+    private int _next;
+    private readonly Dictionary<int, Vector2> _last = new();
+
+    private InputScript(List<Entry> entries) => _entries = entries;
+
+    public IReadOnlyList<Entry> Entries => _entries;
+    public bool Finished => _next >= _entries.Count;
+    public double EndTime => _entries.Count == 0 ? 0 : _entries[^1].Time;
+
+    public static InputScript Parse(string text, string source = "script")
+    {
+        var list = new List<Entry>();
+        var ci = CultureInfo.InvariantCulture;
+        var lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var f = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            string Err(string why) => $"{source}:{lineNo}: {why}: '{line}'";
+            if (f.Length < 2 || !double.TryParse(f[0], NumberStyles.Float, ci, out var t) || t < 0)
+                throw new FormatException(Err("expected TIME EVENT"));
+            var kind = f[1].ToLowerInvariant();
+            switch (kind)
+            {
+                case "down" or "move":
+                    if (f.Length is < 4 or > 5 || !float.TryParse(f[2], NumberStyles.Float, ci, out var x) || !float.TryParse(f[3], NumberStyles.Float, ci, out var y))
+                        throw new FormatException(Err($"'{kind}' needs X Y [FINGER]"));
+                    list.Add(new Entry(t, kind, new Vector2(x, y), true, f.Length == 5 ? ParseFinger(f[4], Err) : 0, default));
+                    break;
+                case "up":
+                    if (f.Length == 2 || f.Length == 3) list.Add(new Entry(t, kind, default, false, f.Length == 3 ? ParseFinger(f[2], Err) : 0, default));
+                    else if ((f.Length == 4 || f.Length == 5) && float.TryParse(f[2], NumberStyles.Float, ci, out var ux) && float.TryParse(f[3], NumberStyles.Float, ci, out var uy))
+                        list.Add(new Entry(t, kind, new Vector2(ux, uy), true, f.Length == 5 ? ParseFinger(f[4], Err) : 0, default));
+                    else throw new FormatException(Err("'up' takes [X Y] [FINGER]"));
+                    break;
+                case "key":
+                    if (f.Length != 3 || !Enum.TryParse<Key>(f[2], true, out var key)) throw new FormatException(Err("'key' needs a key name"));
+                    list.Add(new Entry(t, kind, default, false, 0, key));
+                    break;
+                default:
+                    throw new FormatException(Err($"unknown event '{f[1]}'"));
+            }
+        }
+        list.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return new InputScript(list);
+
+        static int ParseFinger(string s, Func<string, string> err) =>
+            int.TryParse(s, out var v) && v >= 0 && v < 10 ? v : throw new FormatException(err("finger must be 0..9"));
+    }
+
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+
+    /// <summary>Reference-canvas pixels (y down) to screen pixels: the 1080×1920 reference is centred on the screen.</summary>
+    public static Vector2 ReferenceToScreen(Vector2 reference, ScreenInfo screen)
+    {
+        var k = Math.Min(screen.Width / Canvas.ReferenceResolution.X, screen.Height / Canvas.ReferenceResolution.Y);
+        var centre = new Vector2(screen.Width, screen.Height) / 2;
+        return centre + (reference - Canvas.ReferenceResolution / 2) * k;
+    }
+
+    /// <summary>Queues every event due by <paramref name="time"/> (seconds since start).</summary>
+    public void Feed(Runtime runtime, double time)
+    {
+        while (_next < _entries.Count && _entries[_next].Time <= time + 1e-9)
+        {
+            var e = _entries[_next++];
+            if (e.Kind == "key")
+            {
+                runtime.Input.QueueKey(e.Key, true);
+                runtime.Input.QueueKey(e.Key, false);
+                continue;
+            }
+            var pos = e.HasPosition ? ReferenceToScreen(e.Position, runtime.Screen) : _last.GetValueOrDefault(e.Finger);
+            _last[e.Finger] = pos;
+            var kind = e.Kind switch { "down" => PointerEventKind.Down, "move" => PointerEventKind.Move, _ => PointerEventKind.Up };
+            runtime.Input.QueuePointer(new PointerEvent(kind, e.Finger, pos));
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Hueline.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>A finger (or the mouse as finger 0) in screen pixels, origin top-left, y down.</summary>
+public readonly record struct Touch(int Id, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+public enum PointerEventKind { Down, Move, Up }
+
+public readonly record struct PointerEvent(PointerEventKind Kind, int Id, Vector2 Position);
+
+public enum Key { Escape, Space, Enter, Backspace, Z, R, M, S, G, F11, F12, Left, Right, Up, Down }
+
+/// <summary>
+/// Per-frame pointer and key state built from the events a host queued since the last frame.
+/// Touch order is press order, so touch 0 is the primary finger.
+/// </summary>
+public sealed class InputState
+{
+    private readonly Runtime _runtime;
+    private readonly object _gate = new();
+    private readonly List<PointerEvent> _queued = new();
+    private readonly List<(Key Key, bool Down)> _queuedKeys = new();
+    private readonly List<TouchRecord> _touches = new();
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
+    private readonly List<PointerEvent> _frameEvents = new();
+
+    private sealed class TouchRecord
+    {
+        public int Id;
+        public Vector2 Position;
+        public Vector2 FrameStart;
+        public TouchPhase Phase;
+        public bool EndedThisFrame;
+    }
+
+    internal InputState(Runtime runtime) => _runtime = runtime;
+
+    public void QueuePointer(PointerEvent e) { lock (_gate) _queued.Add(e); }
+    public void QueueKey(Key key, bool down) { lock (_gate) _queuedKeys.Add((key, down)); }
+
+    /// <summary>This frame's raw pointer events, in order (the UI dispatch reads them).</summary>
+    public IReadOnlyList<PointerEvent> FrameEvents => _frameEvents;
+
+    public Vector2 LastPointerPosition { get; private set; }
+
+    internal void BeginFrame()
+    {
+        List<PointerEvent> events;
+        List<(Key, bool)> keys;
+        lock (_gate)
+        {
+            events = new List<PointerEvent>(_queued);
+            keys = new List<(Key, bool)>(_queuedKeys);
+            _queued.Clear();
+            _queuedKeys.Clear();
+        }
+        _touches.RemoveAll(static t => t.EndedThisFrame);
+        foreach (var t in _touches)
+        {
+            t.Phase = TouchPhase.Stationary;
+            t.FrameStart = t.Position;
+        }
+        _frameEvents.Clear();
+        foreach (var e in events)
+        {
+            _frameEvents.Add(e);
+            LastPointerPosition = e.Position;
+            var t = _touches.Find(x => x.Id == e.Id && !x.EndedThisFrame);
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down:
+                    if (t != null) break;
+                    _touches.Add(new TouchRecord { Id = e.Id, Position = e.Position, FrameStart = e.Position, Phase = TouchPhase.Began });
+                    break;
+                case PointerEventKind.Move:
+                    if (t == null) break;
+                    t.Position = e.Position;
+                    if (t.Phase != TouchPhase.Began) t.Phase = TouchPhase.Moved;
+                    break;
+                case PointerEventKind.Up:
+                    if (t == null) break;
+                    t.Position = e.Position;
+                    t.Phase = TouchPhase.Ended;
+                    t.EndedThisFrame = true;
+                    break;
+            }
+        }
+        _down.Clear();
+        _up.Clear();
+        foreach (var (key, isDown) in keys)
+        {
+            if (isDown)
+            {
+                if (_held.Add(key)) _down.Add(key);
+            }
+            else if (_held.Remove(key))
+            {
+                _up.Add(key);
+            }
+        }
+    }
+
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index)
+    {
+        var t = _touches[index];
+        return new Touch(t.Id, t.Position, t.Position - t.FrameStart, t.Phase);
+    }
+
+    /// <summary>The primary pointer went down this frame.</summary>
+    public bool PointerDown => _touches.Count > 0 && _touches[0].Phase == TouchPhase.Began;
+
+    /// <summary>The primary pointer is down (including the frame it went down or up).</summary>
+    public bool PointerHeld => _touches.Count > 0;
+
+    /// <summary>The primary pointer was released this frame.</summary>
+    public bool PointerUp => _touches.Count > 0 && _touches[0].EndedThisFrame;
+
+    /// <summary>The primary pointer's position (the last known one when no finger is down).</summary>
+    public Vector2 PointerPosition => _touches.Count > 0 ? _touches[0].Position : LastPointerPosition;
+
+    public bool GetKeyDown(Key key) => _down.Contains(key);
+    public bool GetKey(Key key) => _held.Contains(key);
+    public bool GetKeyUp(Key key) => _up.Contains(key);
+
+    /// <summary>Releases every finger (focus lost); the next frame sees them end.</summary>
+    public void ReleaseAll()
+    {
+        lock (_gate)
+        {
+            foreach (var t in _touches)
+                if (!t.EndedThisFrame) _queued.Add(new PointerEvent(PointerEventKind.Up, t.Id, t.Position));
+        }
+    }
+}
+
+/// <summary>Static view of the current runtime's input.</summary>
+public static class Input
+{
+    private static InputState S => Runtime.Current!.Input;
+    public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static bool PointerDown => S.PointerDown;
+    public static bool PointerHeld => S.PointerHeld;
+    public static bool PointerUp => S.PointerUp;
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKey(Key key) => S.GetKey(key);
+    /// <summary>Whether the primary pointer's current press began on a UI element.</summary>
+    public static bool PressOverUi => Runtime.Current!.Ui.PrimaryPressOverUi;
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace Hueline.Engine;
+
+/// <summary>A graphic in draw order with what its ancestors impose on it.</summary>
+public readonly record struct UiDrawItem(Graphic Graphic, Matrix4x4 CanvasMatrix, Rect? Clip, float Alpha, Canvas Canvas);
+
+/// <summary>Canvas sizing, the UI draw list, the pointer raycast and press/release dispatch.</summary>
+public sealed class UiSystem
+{
+    private readonly Runtime _runtime;
+    private readonly Dictionary<int, Press> _presses = new();
+    private readonly List<UiDrawItem> _scratch = new();
+
+    private sealed class Press
+    {
+        public IPointerTarget? Target;
+        public Component? TargetComponent;
+        public ScrollView? Scroll;
+        public Vector2 Start;
+        public bool OverUi;
+    }
+
+    internal UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Canvas pixels per screen pixel inverted: screen = canvas × Scale.</summary>
+    public float Scale
+    {
+        get
+        {
+            var s = _runtime.Screen;
+            return Math.Min(s.Width / Canvas.ReferenceResolution.X, s.Height / Canvas.ReferenceResolution.Y);
+        }
+    }
+
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            var s = _runtime.Screen;
+            return new Vector2(s.Width, s.Height) / Scale;
+        }
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screenPx)
+    {
+        var k = Scale;
+        return new Vector2(screenPx.X / k, (_runtime.Screen.Height - screenPx.Y) / k);
+    }
+
+    public Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        var k = Scale;
+        return new Vector2(canvas.X * k, _runtime.Screen.Height - canvas.Y * k);
+    }
+
+    /// <summary>Whether the primary pointer's current press began over a UI element.</summary>
+    public bool PrimaryPressOverUi { get; private set; }
+
+    public List<Canvas> Canvases()
+    {
+        var list = _runtime.FindObjectsOfType<Canvas>();
+        list.RemoveAll(static c => !c.Enabled);
+        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
+        return list;
+    }
+
+    /// <summary>Every visible graphic of the canvas in draw order (parents before children).</summary>
+    public void CollectDrawList(Canvas canvas, List<UiDrawItem> into)
+    {
+        canvas.Rect.RootSize = CanvasSize;
+        Walk(canvas.SceneObject, canvas, null, 1f, into);
+    }
+
+    private static void Walk(SceneObject o, Canvas canvas, Rect? clip, float alpha, List<UiDrawItem> into)
+    {
+        if (!o.ActiveSelf) return;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group is { Enabled: true }) alpha *= group.Alpha;
+        if (alpha <= 0.001f) return;
+        var rt = o.Transform as RectTransform;
+        var m = o.Transform.LocalToWorld;
+        foreach (var c in o.Components)
+            if (c is Graphic g && g.Enabled) into.Add(new UiDrawItem(g, m, clip, alpha, canvas));
+        if (rt != null && o.GetComponent<RectMask>() is { Enabled: true })
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            rt.GetCanvasCorners(corners);
+            var r = Rect.FromMinMax(Vector2.Min(corners[0], corners[2]), Vector2.Max(corners[0], corners[2]));
+            clip = clip.HasValue ? Intersect(clip.Value, r) : r;
+        }
+        foreach (var child in o.Children) Walk(child, canvas, clip, alpha, into);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(Vector2.Min(a.Max, b.Max), min);
+        return Rect.FromMinMax(min, max);
+    }
+
+    /// <summary>The top-most raycast-target graphic under a canvas point, or null.</summary>
+    public Graphic? Raycast(Vector2 canvasPoint)
+    {
+        var canvases = Canvases();
+        for (var ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            _scratch.Clear();
+            CollectDrawList(canvases[ci], _scratch);
+            for (var i = _scratch.Count - 1; i >= 0; i--)
+            {
+                var item = _scratch[i];
+                var g = item.Graphic;
+                if (!g.RaycastTarget || !BlocksRaycasts(g.SceneObject)) continue;
+                if (item.Clip.HasValue && !item.Clip.Value.Contains(canvasPoint)) continue;
+                if (g.Rect.ContainsCanvasPoint(canvasPoint)) return g;
+            }
+        }
+        return null;
+    }
+
+    private static bool BlocksRaycasts(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return false;
+        return true;
+    }
+
+    private static bool GroupsInteractable(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<CanvasGroup>() is { Enabled: true, Interactable: false }) return false;
+        return true;
+    }
+
+    /// <summary>Whether a screen point is over any UI element that catches the pointer.</summary>
+    public bool IsOverUi(Vector2 screenPx) => Raycast(ScreenToCanvas(screenPx)) != null;
+
+    internal void DispatchPointer()
+    {
+        var primaryId = _runtime.Input.TouchCount > 0 ? _runtime.Input.GetTouch(0).Id : -1;
+        foreach (var e in _runtime.Input.FrameEvents)
+        {
+            var cp = ScreenToCanvas(e.Position);
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down:
+                {
+                    var hit = Raycast(cp);
+                    var press = new Press { Start = cp, OverUi = hit != null };
+                    if (hit != null)
+                    {
+                        for (var o = hit.SceneObject; o != null; o = o.Parent)
+                        {
+                            var target = FindTarget(o);
+                            if (target != null && press.Target == null)
+                            {
+                                press.Target = target;
+                                press.TargetComponent = (Component)target;
+                            }
+                            if (press.Scroll == null && o.GetComponent<ScrollView>() is { Enabled: true } sv) press.Scroll = sv;
+                        }
+                        if (press.TargetComponent != null && !GroupsInteractable(press.TargetComponent.SceneObject))
+                        {
+                            press.Target = null;
+                            press.TargetComponent = null;
+                        }
+                    }
+                    _presses[e.Id] = press;
+                    press.Target?.PointerDown(new UiPointer(e.Id, cp, cp));
+                    break;
+                }
+                case PointerEventKind.Move:
+                {
+                    if (!_presses.TryGetValue(e.Id, out var press)) break;
+                    var ptr = new UiPointer(e.Id, cp, press.Start);
+                    if (press.Scroll != null && press.Target != press.Scroll && Vector2.Distance(cp, press.Start) > 24f)
+                    {
+                        press.Target?.PointerUp(ptr, false);
+                        press.Target = press.Scroll;
+                        press.TargetComponent = press.Scroll;
+                        ((IPointerTarget)press.Scroll).PointerDown(new UiPointer(e.Id, press.Start, press.Start));
+                    }
+                    if (press.TargetComponent is { IsAlive: true }) press.Target?.PointerDrag(ptr);
+                    break;
+                }
+                case PointerEventKind.Up:
+                {
+                    if (!_presses.Remove(e.Id, out var press)) break;
+                    if (press.TargetComponent is not { IsAlive: true } tc) break;
+                    var inside = tc.Transform is RectTransform rt && rt.ContainsCanvasPoint(cp) && tc.IsActiveAndEnabled;
+                    press.Target!.PointerUp(new UiPointer(e.Id, cp, press.Start), inside);
+                    break;
+                }
+            }
+        }
+        PrimaryPressOverUi = primaryId >= 0 && _presses.TryGetValue(primaryId, out var p0) && p0.OverUi;
+    }
+
+    private static IPointerTarget? FindTarget(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is IPointerTarget t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+}

@@ -79,6 +79,10 @@ public sealed class Runtime : IDisposable
         Device = Device with { ScreenWidth = Screen.Width, ScreenHeight = Screen.Height, Dpi = Screen.Dpi };
     }
 
+    /// <summary>Changes the drawing surface without touching the device profile's own readings.</summary>
+    public void SetScreenOnly(int width, int height, float dpi) =>
+        Screen = new ScreenInfo(Math.Max(1, width), Math.Max(1, height), dpi <= 0 ? 96 : dpi);
+
     public void SetDevice(DeviceProfile profile)
     {
         Device = profile;

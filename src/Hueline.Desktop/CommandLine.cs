@@ -1,0 +1,95 @@
+using System.Globalization;
+using Hueline.Engine;
+
+namespace Hueline.Desktop;
+
+public sealed class CommandLineError(string message) : Exception(message);
+
+/// <summary>The parsed command line.</summary>
+public sealed record Options
+{
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+    public string? Device { get; init; }
+    public bool Mute { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Script { get; init; }
+    public int? Seed { get; init; }
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+
+    public const string Usage = """
+        Usage: hueline [options]
+
+          --windowed              play in a window (the default)
+          --fullscreen            play full screen
+          --size WxH              window size in pixels (default 540x960)
+          --device NAME|FILE      substitute a device profile: phone, tall, tablet, lowend,
+                                  or a key=value file (see README.md)
+          --data-dir DIR          keep data, config and log under DIR
+          --mute                  no sound
+          --log-level LEVEL       debug, info, warning or error (default info)
+          --headless              run without a window (needs --frames)
+          --frames N              quit after N frames
+          --screenshot PATH       write a PNG of the last frame (window only; default 120 frames)
+          --script FILE           play timed pointer events from FILE (see README.md)
+          --seed N                seed the random source
+          --help                  show this text
+          --version               show the version
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--")) throw new CommandLineError($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new CommandLineError($"{a} needs a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            o = a switch
+            {
+                "--windowed" => o with { Fullscreen = false },
+                "--fullscreen" => o with { Fullscreen = true },
+                "--size" => ParseSize(o, Value()),
+                "--device" => o with { Device = Value() },
+                "--data-dir" => o with { DataDir = Value() },
+                "--mute" => o with { Mute = true },
+                "--log-level" => Log.TryParseLevel(Value(), out var lvl) ? o with { LogLevel = lvl } : throw new CommandLineError($"unknown log level '{args[i]}'"),
+                "--headless" => o with { Headless = true },
+                "--frames" => o with { Frames = Int(1) },
+                "--screenshot" => o with { Screenshot = Value() },
+                "--script" => o with { Script = Value() },
+                "--seed" => o with { Seed = Int(0) },
+                "--help" or "-h" => o with { Help = true },
+                "--version" => o with { Version = true },
+                _ => throw new CommandLineError($"unknown option '{a}'"),
+            };
+        }
+        if (o.Headless && o.Frames == null && !o.Help && !o.Version) throw new CommandLineError("--headless needs --frames N");
+        if (o.Headless && o.Screenshot != null) throw new CommandLineError("--screenshot needs a window (drop --headless)");
+        return o;
+    }
+
+    private static Options ParseSize(Options o, string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 100 && h >= 100 && w <= 8192 && h <= 8192)
+            return o with { Width = w, Height = h };
+        throw new CommandLineError($"--size needs WxH (for example 540x960), not '{v}'");
+    }
+}

@@ -1,0 +1,105 @@
+using System.Reflection;
+using Hueline.Desktop;
+using Hueline.Engine;
+using Hueline.Engine.MonoGame;
+
+Options options;
+try
+{
+    options = Options.Parse(args);
+}
+catch (CommandLineError e)
+{
+    Console.Error.WriteLine($"hueline: {e.Message}");
+    Console.Error.WriteLine(Options.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}
+if (options.Version)
+{
+    Console.WriteLine($"hueline {Assembly.GetExecutingAssembly().GetName().Version?.ToString(3)}");
+    return 0;
+}
+
+Log.MinLevel = options.LogLevel;
+var paths = AppPaths.Resolve(options.DataDir);
+try
+{
+    paths.Create();
+    Log.OpenFile(Path.Combine(paths.State, "hueline.log"));
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"hueline: cannot use data folder: {e.Message}");
+    return 1;
+}
+
+DeviceProfile? device = null;
+if (options.Device != null)
+{
+    device = DeviceProfile.Preset(options.Device);
+    if (device == null)
+    {
+        device = File.Exists(options.Device) ? DeviceProfile.FromFile(options.Device, out var err) : null;
+        if (device == null)
+        {
+            Console.Error.WriteLine($"hueline: unknown device '{options.Device}' (phone, tall, tablet, lowend or a profile file)");
+            return 2;
+        }
+    }
+}
+
+InputScript? script = null;
+if (options.Script != null)
+{
+    try
+    {
+        script = InputScript.Load(options.Script);
+    }
+    catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"hueline: script: {e.Message}");
+        return 2;
+    }
+}
+
+var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, Seed = options.Seed };
+
+if (options.Headless)
+{
+    using var host = new HeadlessHost(device ?? DeviceProfile.ReadFromSystem(1080, 1920, 96));
+    host.Script = script;
+    if (options.Mute) host.Runtime.Audio.MasterVolume = 0;
+    Hueline.HuelineGame.Install(host.Runtime, settings);
+    host.RunFrames(options.Frames!.Value);
+    host.Runtime.Shutdown();
+    Log.Write($"headless run finished after {options.Frames} frames");
+    return 0;
+}
+
+var windowOptions = new WindowOptions
+{
+    Width = options.Width,
+    Height = options.Height,
+    Fullscreen = options.Fullscreen,
+    Frames = options.Frames ?? (options.Screenshot != null ? 120 : null),
+    ScreenshotPath = options.Screenshot,
+    Script = script,
+    Device = device,
+    Mute = options.Mute,
+};
+try
+{
+    using var game = new WindowHost(windowOptions, runtime => Hueline.HuelineGame.Install(runtime, settings));
+    game.Run();
+}
+catch (Exception e) when (e.GetType().Name is "NoSuitableGraphicsDeviceException" or "PlatformNotSupportedException")
+{
+    Console.Error.WriteLine($"hueline: no display or graphics device: {e.Message} (try --headless --frames N)");
+    return 1;
+}
+return 0;

@@ -1,0 +1,24 @@
+using Hueline.Engine;
+using Hueline.Scenes;
+
+namespace Hueline;
+
+/// <summary>Registers the game's scenes on a runtime and opens the first one.</summary>
+public static class HuelineGame
+{
+    public static void Install(Runtime runtime, GameSettings settings)
+    {
+        runtime.MakeCurrent();
+        if (settings.Seed is { } seed) GameRandom.Seed(seed);
+        runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        runtime.Scenes.LoadNow(DemoScene.Name);
+    }
+}
+
+/// <summary>What the command line hands the game.</summary>
+public sealed record GameSettings
+{
+    public string DataDir { get; init; } = "";
+    public string ConfigDir { get; init; } = "";
+    public int? Seed { get; init; }
+}

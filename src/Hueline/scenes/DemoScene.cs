@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Numerics;
+using Hueline.Engine;
+
+namespace Hueline.Scenes;
+
+/// <summary>
+/// A small scene that exercises every engine piece: an animated texture on a mesh, a sprite moved
+/// by a routine, CJK texts and a button that plays a generated tone.
+/// </summary>
+public static class DemoScene
+{
+    public const string Name = "Demo";
+
+    public static readonly Color Background = Color.Hex("#fdf3e1");
+    public static readonly Color ButtonIdle = Color.Hex("#ff7a59");
+    public static readonly Color ButtonDone = Color.Hex("#3fb68b");
+
+    public static void Build(Scene scene)
+    {
+        var camObj = new SceneObject("Main Camera");
+        camObj.Transform.Position = new Vector3(0, 0, -1);
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = 5;
+        cam.BackgroundColor = Background;
+
+        var meshObj = new SceneObject("Plasma");
+        meshObj.Transform.Position = new Vector3(0, 1.6f, 0);
+        var mr = meshObj.AddComponent<MeshRenderer>();
+        mr.Mesh = Quad(2.4f, 2.4f);
+        mr.Material = new Material("plasma", Color.White, new Texture(64, 64, "plasma"));
+        meshObj.AddComponent<PlasmaTexture>();
+
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0, -1.4f, 0);
+        var sr = ball.AddComponent<SpriteRenderer>();
+        sr.Sprite = Shapes.Circle(128);
+        sr.Color = Color.Hex("#4a90e2");
+        ball.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1);
+        ball.AddComponent<Bouncer>();
+
+        var canvas = Canvas.Create("Canvas");
+        var title = Ui.Label(canvas.SceneObject, "Level", "关卡 7", 96, Color.Hex("#3d3a4b"));
+        title.Rect.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        title.Rect.SizeDelta = new Vector2(900, 140);
+        title.Rect.AnchoredPosition = new Vector2(0, -90);
+        var caption = Ui.Label(canvas.SceneObject, "Caption", "画Apple", 72, Color.Hex("#e4572e"));
+        caption.Rect.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        caption.Rect.SizeDelta = new Vector2(900, 110);
+        caption.Rect.AnchoredPosition = new Vector2(0, -230);
+
+        var (button, face) = Ui.RoundButton(canvas.SceneObject, "ToneButton", 260, ButtonIdle);
+        button.Transform.As<RectTransform>().Anchor(new Vector2(0.5f, 0f));
+        button.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 260);
+        Ui.IconImage(button.SceneObject, Icons.Play(), 120, Color.White);
+        var status = Ui.Label(canvas.SceneObject, "Status", "点一下", 56, Color.Hex("#3d3a4b"));
+        status.Rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        status.Rect.SizeDelta = new Vector2(800, 90);
+        status.Rect.AnchoredPosition = new Vector2(0, 60);
+
+        var source = canvas.SceneObject.AddComponent<AudioSource>();
+        var tone = Tones.Bell(660, 0.6f);
+        var taps = 0;
+        button.Click += () =>
+        {
+            taps++;
+            source.PlayOneShot(tone, 0.8f);
+            face.Color = ButtonDone;
+            status.Value = $"叮 ×{taps}";
+            Log.Write($"demo button clicked ({taps})");
+        };
+    }
+
+    public static Mesh Quad(float w, float h)
+    {
+        var m = new Mesh
+        {
+            Uvs = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) },
+            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        m.Vertices = new[] { new Vector3(-w / 2, -h / 2, 0), new Vector3(w / 2, -h / 2, 0), new Vector3(w / 2, h / 2, 0), new Vector3(-w / 2, h / 2, 0) };
+        return m;
+    }
+
+    /// <summary>Rewrites its texture every frame so partial uploads are exercised continuously.</summary>
+    private sealed class PlasmaTexture : Component
+    {
+        protected override void Update()
+        {
+            var tex = SceneObject.GetComponent<MeshRenderer>()!.Material.Texture!;
+            var t = Time.TimeSinceStart;
+            for (var y = 0; y < tex.Height; y++)
+            for (var x = 0; x < tex.Width; x++)
+            {
+                var v = MathF.Sin(x * 0.2f + t * 2f) + MathF.Sin(y * 0.17f - t * 1.3f) + MathF.Sin((x + y) * 0.11f + t);
+                var k = (v + 3f) / 6f;
+                // Warm palette: stays within oranges and pinks so the test can recognise it.
+                tex[x, y] = new Color(0.95f, 0.35f + 0.35f * k, 0.3f + 0.25f * (1 - k)).ToRgba32();
+            }
+            tex.MarkAllDirty();
+        }
+    }
+
+    private sealed class Bouncer : Component
+    {
+        protected override void Start() => StartRoutine(Bounce());
+
+        private IEnumerator Bounce()
+        {
+            var dir = 1f;
+            while (true)
+            {
+                var start = Transform.Position;
+                var end = new Vector3(1.2f * dir, start.Y, 0);
+                for (var t = 0f; t < 1f; t += Time.DeltaTime / 1.2f)
+                {
+                    Transform.Position = Vector3.Lerp(start, end, MathUtil.SmoothStep(0, 1, t));
+                    yield return null;
+                }
+                Transform.Position = end;
+                dir = -dir;
+                yield return Wait.Seconds(0.3f);
+            }
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Hueline.Engine;
+
+namespace Hueline;
+
+/// <summary>The game's icons, drawn as our own vector shapes.</summary>
+public static class Icons
+{
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    public static Sprite Play() => Shapes.Icon("play", 128, new[] { V(0.3f, 0.18f), V(0.84f, 0.5f), V(0.3f, 0.82f) });
+
+    public static Sprite Undo() => Shapes.Icon("undo", 128,
+        Arc(V(0.52f, 0.45f), 0.3f, 0.17f, 100, 400),
+        new[] { V(0.06f, 0.66f), V(0.34f, 0.90f), V(0.36f, 0.44f) });
+
+    public static Sprite Star() => Shapes.Icon("star", 128, Shapes.Star(5, 0.46f, 0.2f, V(0.5f, 0.48f)));
+
+    public static Sprite Gear() => Shapes.Icon("gear", 128, Shapes.Star(8, 0.46f, 0.36f, V(0.5f, 0.5f), 0),
+        Shapes.CirclePath(V(0.5f, 0.5f), 0.15f, 32, clockwise: true));
+
+    /// <summary>A thick arc as one polygon, angles in degrees counter-clockwise from +x.</summary>
+    public static Vector2[] Arc(Vector2 c, float outer, float thickness, float fromDeg, float toDeg, int steps = 24)
+    {
+        var pts = new List<Vector2>();
+        for (var i = 0; i <= steps; i++)
+        {
+            var a = (fromDeg + (toDeg - fromDeg) * i / steps) * MathUtil.Deg2Rad;
+            pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outer);
+        }
+        for (var i = steps; i >= 0; i--)
+        {
+            var a = (fromDeg + (toDeg - fromDeg) * i / steps) * MathUtil.Deg2Rad;
+            pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (outer - thickness));
+        }
+        return pts.ToArray();
+    }
+}

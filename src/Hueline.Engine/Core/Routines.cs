@@ -116,6 +116,17 @@ public sealed class RoutineRunner
         _routines.RemoveAll(static r => !r.IsRunning);
     }
 
+    // A routine waiting on another carries on in the same frame the other one finishes.
+    private void ResumeWaitersOf(Routine finished)
+    {
+        foreach (var w in _routines.ToArray())
+        {
+            if (w.Awaited != finished || !w.IsRunning) continue;
+            w.Awaited = null;
+            Step(w);
+        }
+    }
+
     private void Step(Routine r)
     {
         while (r.IsRunning)
@@ -137,7 +148,12 @@ public sealed class RoutineRunner
             if (!moved)
             {
                 r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.IsRunning = false; return; }
+                if (r.Stack.Count == 0)
+                {
+                    r.IsRunning = false;
+                    ResumeWaitersOf(r);
+                    return;
+                }
                 continue;
             }
             switch (top.Current)

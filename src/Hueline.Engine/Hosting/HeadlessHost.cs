@@ -12,7 +12,6 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(DeviceProfile? profile = null)
     {
-        Log.ClearCaptured();
         Runtime = new Runtime(profile ?? DeviceProfile.Default);
     }
 

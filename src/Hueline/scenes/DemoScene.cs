@@ -50,8 +50,9 @@ public static class DemoScene
         caption.Rect.AnchoredPosition = new Vector2(0, -230);
 
         var (button, face) = Ui.RoundButton(canvas.SceneObject, "ToneButton", 260, ButtonIdle);
-        button.Transform.As<RectTransform>().Anchor(new Vector2(0.5f, 0f));
-        button.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 260);
+        // Centre of the button at (540, 1620) in reference pixels from the top: the desktop test clicks there.
+        button.Transform.As<RectTransform>().Anchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f));
+        button.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 300);
         Ui.IconImage(button.SceneObject, Icons.Play(), 120, Color.White);
         var status = Ui.Label(canvas.SceneObject, "Status", "点一下", 56, Color.Hex("#3d3a4b"));
         status.Rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));

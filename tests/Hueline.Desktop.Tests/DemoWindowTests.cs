@@ -1,0 +1,69 @@
+namespace Hueline.Desktop.Tests;
+
+public class DemoWindowTests
+{
+    private static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
+
+    private static void AssertDemo(string png, bool clicked)
+    {
+        var img = DesktopRun.LoadPng(png);
+        Assert.Equal(540, img.Width);
+        Assert.Equal(960, img.Height);
+        // The animated texture keeps to warm oranges and pinks.
+        var (r, g, b) = DesktopRun.Pixel(img, 270, 326);
+        Assert.True(r > 200 && g is > 60 and < 210 && b < 190, $"plasma pixel was {r},{g},{b}");
+        // The blue ball is somewhere on its track.
+        var blue = Enumerable.Range(0, 540).Count(x => DesktopRun.Pixel(img, x, 614) is var p && p.B > 180 && p.R < 120);
+        Assert.True(blue > 40, $"ball pixels on its track: {blue}");
+        // Dark ink where the level title is drawn.
+        var ink = 0;
+        for (var y = 40; y < 120; y++)
+        for (var x = 150; x < 390; x++)
+            if (DesktopRun.Pixel(img, x, y) is var p && p.R < 110 && p.G < 110 && p.B < 120) ink++;
+        Assert.True(ink > 300, $"title ink pixels: {ink}");
+        // The button face turns green once clicked.
+        var (br, bg, bb) = DesktopRun.Pixel(img, 225, 810);
+        if (clicked) Assert.True(bg > 150 && br < 120, $"clicked button was {br},{bg},{bb}");
+        else Assert.True(br > 200 && bg < 160, $"idle button was {br},{bg},{bb}");
+    }
+
+    [SkippableFact]
+    public void Scripted_click_on_the_demo_button_shows_in_the_screenshot()
+    {
+        Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("hueline-demo");
+        var script = Path.Combine(dir.FullName, "click.txt");
+        File.WriteAllText(script, "# press and release on the tone button\n0.50 down 540 1620\n0.60 up\n");
+        var png = Path.Combine(dir.FullName, "shot.png");
+        var (code, output) = DesktopRun.Shell(
+            $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --frames 150 --screenshot {Q(png)} --script {Q(script)}");
+        Assert.True(code == 0, output);
+        Assert.Contains("demo button clicked (1)", output);
+        AssertDemo(png, clicked: true);
+    }
+
+    [SkippableFact]
+    public void Real_mouse_click_under_the_display_reaches_the_button()
+    {
+        Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
+        Skip.If(DesktopRun.Which("xdotool") == null, "xdotool is not installed");
+        var dir = Directory.CreateTempSubdirectory("hueline-mouse");
+        var png = Path.Combine(dir.FullName, "shot.png");
+        // The window shows 540×960; the button's centre is at (270, 810) inside it.
+        var cmd = $$"""
+            dotnet {{Q(DesktopRun.Executable)}} --data-dir {{Q(dir.FullName)}} --frames 400 --screenshot {{Q(png)}} &
+            pid=$!
+            wid=$(timeout 30 xdotool search --sync --onlyvisible --name Hueline | head -n 1)
+            [ -n "$wid" ] || { echo "window never appeared"; kill $pid; exit 3; }
+            sleep 1.5
+            xdotool mousemove --window "$wid" 270 810
+            sleep 0.2
+            xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+            wait $pid
+            """;
+        var (code, output) = DesktopRun.Shell(cmd);
+        Assert.True(code == 0, output);
+        Assert.Contains("demo button clicked (1)", output);
+        AssertDemo(png, clicked: true);
+    }
+}

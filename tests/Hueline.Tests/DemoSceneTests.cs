@@ -1,0 +1,21 @@
+using Hueline.Engine;
+
+namespace Hueline.Tests;
+
+public class DemoSceneTests
+{
+    [Fact]
+    public void Tapping_the_tone_button_plays_the_tone_and_updates_the_status()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings());
+        host.RunFrames(5);
+        var button = host.Runtime.FindObject("ToneButton")!;
+        host.Tap((RectTransform)button.Transform);
+        var plays = host.Runtime.Audio.History;
+        Assert.Single(plays);
+        Assert.True(plays[0].OneShot);
+        Assert.StartsWith("叮", host.Runtime.FindObject("Status")!.GetComponent<Text>()!.Value);
+    }
+}

@@ -272,12 +272,12 @@ public static class GameSounds
         for (var k = 0; k < 70; k++)
         {
             var at = (noise.Next() * 0.5 + 0.5) * LoopSeconds;
-            c.Tone(at, 2600 + 1400 * noise.Next(), 0.9 + 0.5 * noise.Next(), 0.0004, 0.003, 0.012, Pure, release: 0.004);
+            c.Tone(at, 2600 + 1400 * noise.Next(), 0.3 + 0.15 * noise.Next(), 0.0004, 0.003, 0.012, Pure, release: 0.004);
         }
         c.Apply(Biquad.HighPass(c, 900));
         c.Apply(Biquad.BandPass(c, 3200, 0.9));
         c.Apply(Biquad.LowPass(c, 7000));
-        c.NormalizePeak(0.4f);
+        c.NormalizePeak(0.5f);
         return c.ToClip("LineSfx");
     }
 

@@ -70,6 +70,9 @@ public sealed class Runtime : IDisposable
     public DeviceProfile Device { get; private set; }
     public bool IsPaused => _paused;
 
+    /// <summary>Set by the window host when it can drive force feedback; null headless.</summary>
+    public IRumble? Rumble { get; set; }
+
     /// <summary>Raised after the draw step with nothing; hosts use it for screenshots and scripts.</summary>
     public event Action? FrameEnded;
 

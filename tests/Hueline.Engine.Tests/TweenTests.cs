@@ -81,14 +81,20 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_tween_made_during_a_frame_starts_counting_next_frame()
+    public void A_tween_made_during_a_frame_starts_counting_next_frame_but_a_zero_length_one_lands_at_once()
     {
         var img = new SceneObject("bar", ui: true).AddComponent<Image>();
         img.FillAmount = 0;
+        var list = new SceneObject("list", ui: true).Transform as RectTransform;
         var starter = new SceneObject("starter").AddComponent<Starter>();
-        starter.OnStart = () => img.TweenFill(1, 0.5f).SetEase(Ease.Linear);
-        _host.Frame(); // Start runs here; the tween does not move yet
+        starter.OnStart = () =>
+        {
+            img.TweenFill(1, 0.5f).SetEase(Ease.Linear);
+            list!.TweenAnchoredPositionY(-420f, 0f);
+        };
+        _host.Frame(); // Start runs here; the fill does not move yet
         Assert.Equal(0f, img.FillAmount);
+        Assert.Equal(-420f, list!.AnchoredPosition.Y);
         _host.RunSeconds(0.25f);
         Assert.Equal(0.5f, img.FillAmount, 4);
     }

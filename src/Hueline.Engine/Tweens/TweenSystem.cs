@@ -44,13 +44,16 @@ public sealed class TweenSystem : IFrameSystem
     {
         if (_tweens.Count == 0) return;
         var frame = _runtime?.Time.FrameCount ?? 0;
-        // Tweens made during this frame (including by callbacks below) begin next frame.
+        // A tween made earlier in this frame takes its start here but no time: its clock starts
+        // next frame. A zero-length one therefore lands before this frame is drawn. Tweens made by
+        // the callbacks below wait for the next frame.
         var n = _tweens.Count;
         for (var i = 0; i < n; i++)
         {
             var t = _tweens[i];
-            if (t.System != this || !t.IsActive || t.CreatedFrame == frame) continue;
-            t.Advance(t.IgnoresTimeScale ? unscaledDeltaTime : deltaTime);
+            if (t.System != this || !t.IsActive) continue;
+            var dt = t.CreatedFrame == frame ? 0f : t.IgnoresTimeScale ? unscaledDeltaTime : deltaTime;
+            t.Advance(dt);
         }
         _tweens.RemoveAll(t => t.System != this || !t.IsActive);
     }

@@ -7,6 +7,8 @@ public sealed class SplineTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
+    public SplineTests() => Log.ClearCaptured();
+
     public void Dispose() => _host.Dispose();
 
     private static readonly Spline Line = Spline.Polyline(new[] { Vector3.Zero, new Vector3(10, 0, 0) });

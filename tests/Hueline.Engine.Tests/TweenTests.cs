@@ -6,7 +6,10 @@ namespace Hueline.Engine.Tests;
 public sealed class TweenTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+
     private readonly Transform _t = new SceneObject("mover").Transform;
+
+    public TweenTests() => Log.ClearCaptured();
 
     public void Dispose() => _host.Dispose();
 

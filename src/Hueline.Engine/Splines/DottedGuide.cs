@@ -39,17 +39,13 @@ public sealed class DottedGuide : SplineShape
         return spline.Closed ? gaps : gaps + 1;
     }
 
-    public static DottedGuide Create(string name, Spline spline, float spacing, float dotRadius, Color color, SceneObject? parent = null)
-    {
-        var o = new SceneObject(name, parent);
-        var g = o.AddComponent<DottedGuide>();
-        g.Spline = spline;
-        g.Spacing = spacing;
-        g.DotRadius = dotRadius;
-        g.Color = color;
-        g.Rebuild();
-        return g;
-    }
+    /// <summary>Builds an object carrying a dotted guide (and its renderer) for <paramref name="spline"/>.</summary>
+    public static DottedGuide Create(string name, Spline spline, float spacing, float dotRadius, Color color, SceneObject? parent = null) =>
+        CreateOn<DottedGuide>(name, spline, color, parent, g =>
+        {
+            g.Spacing = spacing;
+            g.DotRadius = dotRadius;
+        });
 
     protected override void Build(MeshWriter w, Spline spline, float from, float to)
     {

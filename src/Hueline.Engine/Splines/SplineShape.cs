@@ -73,6 +73,17 @@ public abstract class SplineShape : Component
         TracksAhead = ahead;
     }
 
+    /// <summary>A new object carrying a shape of type <typeparamref name="T"/> (and its renderer) along <paramref name="spline"/>.</summary>
+    protected static T CreateOn<T>(string name, Spline spline, Color color, SceneObject? parent, Action<T> configure) where T : SplineShape, new()
+    {
+        var shape = new SceneObject(name, parent).AddComponent<T>();
+        shape.Spline = spline;
+        shape.Color = color;
+        configure(shape);
+        shape.Rebuild();
+        return shape;
+    }
+
     /// <summary>Marks the mesh for rebuilding after a change of the shape's own settings.</summary>
     protected void Invalidate() => _dirty = true;
 

@@ -33,16 +33,8 @@ public sealed class SplineStroke : SplineShape
     }
 
     /// <summary>Builds an object carrying a stroke (and its renderer) for <paramref name="spline"/>.</summary>
-    public static SplineStroke Create(string name, Spline spline, float width, Color color, SceneObject? parent = null)
-    {
-        var o = new SceneObject(name, parent);
-        var s = o.AddComponent<SplineStroke>();
-        s.Spline = spline;
-        s.Width = width;
-        s.Color = color;
-        s.Rebuild();
-        return s;
-    }
+    public static SplineStroke Create(string name, Spline spline, float width, Color color, SceneObject? parent = null) =>
+        CreateOn<SplineStroke>(name, spline, color, parent, s => s.Width = width);
 
     protected override void Build(MeshWriter w, Spline spline, float from, float to)
     {

@@ -15,7 +15,8 @@ public enum LoopType
 ///
 /// Timing: a tween counts from the frame after the one it was created in, so at a fixed step it
 /// shows exactly the value its elapsed time gives and holds its end value exactly when its time
-/// is up. The start value is read when the delay is over, not when the tween is created.
+/// is up (a zero-length tween lands in the frame that made it). The start value is read when the
+/// delay is over, not when the tween is created.
 /// </summary>
 public class Tween
 {

@@ -83,6 +83,7 @@ public sealed class WindowHost : Game
             _mouseDown = false;
             _runtime.SetPaused(true);
         };
+        _runtime.Rumble = new GamePadRumble();
         base.Initialize(); // loads content: the font and the audio output
         _install(_runtime);
         _lastTick = _clock.Elapsed.TotalSeconds;
@@ -218,6 +219,7 @@ public sealed class WindowHost : Game
         _scriptTime += dt;
         _options.Script?.Feed(_runtime, _scriptTime);
         _audio?.Pump();
+        (_runtime.Rumble as GamePadRumble)?.Tick();
 
         var full = GraphicsDevice.Viewport;
         _runtime.Frame(dt, () =>

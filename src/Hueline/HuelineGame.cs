@@ -1,4 +1,5 @@
 using Hueline.Engine;
+using Hueline.Screens;
 using Hueline.Scenes;
 
 namespace Hueline;
@@ -10,6 +11,7 @@ public static class HuelineGame
     {
         runtime.MakeCurrent();
         if (settings.Seed is { } seed) GameRandom.Seed(seed);
+        GameSounds.Warm();
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.LoadNow(DemoScene.Name);
     }

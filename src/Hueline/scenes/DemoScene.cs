@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Hueline.Engine;
+using Hueline.Screens;
 
 namespace Hueline.Scenes;
 
@@ -59,17 +60,69 @@ public static class DemoScene
         status.Rect.SizeDelta = new Vector2(800, 90);
         status.Rect.AnchoredPosition = new Vector2(0, 60);
 
-        var source = canvas.SceneObject.AddComponent<AudioSource>();
-        var tone = Tones.Bell(660, 0.6f);
+        BuildPenTrail();
+
+        // Music and effects go through the game's sound manager, so a demo run also shows the mix.
+        var sounds = SoundManager.instance;
+        sounds.PlayBGMusic();
+        // Effects switch in the top-right corner, centred at (970, 110) in reference pixels.
+        var (sfx, sfxFace) = Ui.RoundButton(canvas.SceneObject, "SfxButton", 140, Color.Hex("#8d7bd6"));
+        var sfxRt = sfx.Transform.As<RectTransform>();
+        sfxRt.Anchor(new Vector2(1, 1), new Vector2(0.5f, 0.5f));
+        sfxRt.AnchoredPosition = new Vector2(-110, -110);
+        Ui.IconImage(sfx.SceneObject, Icons.Gear(), 80, Color.White);
+        sfx.Click += () =>
+        {
+            sounds.SetSFX();
+            sfxFace.Color = sfxFace.Color.A < 0.9f ? Color.Hex("#8d7bd6") : Color.Hex("#8d7bd6").WithAlpha(0.45f);
+            Log.Write("demo effects switched");
+        };
+
         var taps = 0;
         button.Click += () =>
         {
             taps++;
-            source.PlayOneShot(tone, 0.8f);
+            sounds.PlayButtonSound(1);
+            sounds.PlayLineAndColorComplete(3);
             face.Color = ButtonDone;
             status.Value = $"叮 ×{taps}";
             Log.Write($"demo button clicked ({taps})");
         };
+    }
+
+    /// <summary>A pen runs along a curved path, revealing its stroke, with dots ahead and a marker popping in at the end.</summary>
+    private static void BuildPenTrail()
+    {
+        var points = new[]
+        {
+            new Vector3(-2.2f, -0.4f, 0), new Vector3(-1.2f, 0.05f, 0), new Vector3(0f, -0.45f, 0),
+            new Vector3(1.1f, 0f, 0), new Vector3(2.2f, -0.35f, 0),
+        };
+        var path = Spline.Smooth(points);
+        var dots = DottedGuide.Create("Dots", path, spacing: 0.22f, dotRadius: 0.045f, Color.Hex("#b9b2c9"));
+        var stroke = SplineStroke.Create("Stroke", path, width: 0.14f, Color.Hex("#2b2b2b"));
+        var pen = new SceneObject("Pen");
+        pen.Transform.Position = points[0];
+        var body = pen.AddComponent<SpriteRenderer>();
+        body.Sprite = Shapes.Circle(96);
+        body.Color = Color.Hex("#ffb400");
+        body.SortingOrder = 5;
+        pen.Transform.LocalScale = new Vector3(0.45f, 0.45f, 1);
+        var follower = pen.AddComponent<SplineFollower>();
+        follower.Spline = path;
+        follower.Speed = 1.6f;
+        follower.Follow = true;
+        stroke.Track(follower);
+        dots.Track(follower, ahead: true);
+
+        var marker = new SceneObject("EndMarker");
+        marker.Transform.Position = points[^1];
+        var ring = marker.AddComponent<SpriteRenderer>();
+        ring.Sprite = Shapes.Ring(128, 18);
+        ring.Color = Color.Hex("#3fb68b");
+        ring.SortingOrder = 4;
+        marker.Transform.LocalScale = Vector3.Zero;
+        marker.Transform.TweenScale(0.55f, 0.5f).SetEase(Ease.OutBack).SetDelay(0.4f);
     }
 
     public static Mesh Quad(float w, float h)

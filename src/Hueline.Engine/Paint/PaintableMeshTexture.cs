@@ -292,7 +292,8 @@ public sealed class PaintableMeshTexture : Component
                     else if (rightLen > 0) lo = i1 + 1;
                     else { lo = 0; hi = -1; }
                 }
-                if (hasCore && (lo > hi || ce - cs >= hi - lo))
+                // The newest paint is what the next stamps repeat, so its run is the one worth knowing.
+                if (hasCore)
                 {
                     lo = cs;
                     hi = ce;

@@ -1,0 +1,8 @@
+using Hueline.Engine;
+
+namespace Hueline.Game;
+
+/// <summary>The stroke painter: turns pen positions into evenly spaced, timed brush hits.</summary>
+public sealed class CalculatorHit : Component
+{
+}

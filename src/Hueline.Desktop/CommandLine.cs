@@ -20,6 +20,7 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public int? Seed { get; init; }
+    public string? Scene { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -39,6 +40,7 @@ public sealed record Options
           --screenshot PATH       write a PNG of the last frame (window only; default 120 frames)
           --script FILE           play timed pointer events from FILE (see README.md)
           --seed N                seed the random source
+          --scene NAME            open scene NAME first (for example Demo)
           --help                  show this text
           --version               show the version
         """;
@@ -75,6 +77,7 @@ public sealed record Options
                 "--screenshot" => o with { Screenshot = Value() },
                 "--script" => o with { Script = Value() },
                 "--seed" => o with { Seed = Int(0) },
+                "--scene" => o with { Scene = Value() },
                 "--help" or "-h" => o with { Help = true },
                 "--version" => o with { Version = true },
                 _ => throw new CommandLineError($"unknown option '{a}'"),

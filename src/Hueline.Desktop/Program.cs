@@ -67,7 +67,7 @@ if (options.Script != null)
     }
 }
 
-var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, Seed = options.Seed };
+var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, Seed = options.Seed, FirstScene = options.Scene };
 
 if (options.Headless)
 {

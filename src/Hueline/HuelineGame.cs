@@ -12,8 +12,18 @@ public static class HuelineGame
         runtime.MakeCurrent();
         if (settings.Seed is { } seed) GameRandom.Seed(seed);
         GameSounds.Warm();
+        GameStatics.Reset();
+        if (!string.IsNullOrEmpty(settings.DataDir)) PrefsStore.OpenIn(settings.DataDir);
+        runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
+        runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
-        runtime.Scenes.LoadNow(DemoScene.Name);
+        var first = settings.FirstScene ?? runtime.Scenes.NameOf(0);
+        if (runtime.Scenes.IndexOf(first) < 0)
+        {
+            Log.Warning($"no scene named '{first}': starting with '{runtime.Scenes.NameOf(0)}'");
+            first = runtime.Scenes.NameOf(0);
+        }
+        runtime.Scenes.LoadNow(first);
     }
 }
 
@@ -23,4 +33,6 @@ public sealed record GameSettings
     public string DataDir { get; init; } = "";
     public string ConfigDir { get; init; } = "";
     public int? Seed { get; init; }
+    /// <summary>Opens this scene instead of the first of the build (the demo, a test scene).</summary>
+    public string? FirstScene { get; init; }
 }

@@ -181,14 +181,22 @@ public sealed class PaintableMeshTexture : Component
 
     // ---- painting --------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Alpha blend that always moves a channel at least one step toward the source when a &gt; 0, so
+    /// repeated soft stamps reach the colour exactly instead of stalling a step short of it.
+    /// </summary>
     private static uint Blend(uint dst, uint src, int a)
     {
         var ia = 255 - a;
-        uint r = (uint)(((int)(dst & 0xFF) * ia + (int)(src & 0xFF) * a + 127) / 255);
-        uint g = (uint)(((int)((dst >> 8) & 0xFF) * ia + (int)((src >> 8) & 0xFF) * a + 127) / 255);
-        uint b = (uint)(((int)((dst >> 16) & 0xFF) * ia + (int)((src >> 16) & 0xFF) * a + 127) / 255);
-        uint al = (uint)(((int)(dst >> 24) * ia + (int)(src >> 24) * a + 127) / 255);
-        return r | (g << 8) | (b << 16) | (al << 24);
+        return Channel(dst, src, a, ia, 0) | Channel(dst, src, a, ia, 8) | Channel(dst, src, a, ia, 16) | Channel(dst, src, a, ia, 24);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static uint Channel(uint dst, uint src, int a, int ia, int shift)
+    {
+        int d = (int)((dst >> shift) & 0xFF), c = (int)((src >> shift) & 0xFF);
+        var v = (d * ia + c * a + 127) / 255;
+        return (uint)v << shift;
     }
 
     /// <summary>
@@ -236,6 +244,11 @@ public sealed class PaintableMeshTexture : Component
             var i1 = Math.Min(w - 1, (int)MathF.Floor(tx + (mid + sq) / qa - 0.5f));
             if (i0 > i1) continue;
 
+            ref var lo = ref _knownLo[j];
+            ref var hi = ref _knownHi[j];
+            var sameTag = UseRowMemory && lo <= hi && _knownColor[j] == cm && _knownMask[j] == mask;
+            if (sameTag && lo <= i0 && hi >= i1) continue; // the whole span already holds the colour
+
             int cs = 1, ce = 0;
             if (kIn > 0)
             {
@@ -249,9 +262,6 @@ public sealed class PaintableMeshTexture : Component
             }
 
             var row = j * w;
-            ref var lo = ref _knownLo[j];
-            ref var hi = ref _knownHi[j];
-            var sameTag = UseRowMemory && lo <= hi && _knownColor[j] == cm && _knownMask[j] == mask;
             var changed = false;
             int rx0 = int.MaxValue, rx1 = -1;
             if (sameTag)

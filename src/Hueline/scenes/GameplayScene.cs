@@ -55,6 +55,7 @@ public static class GameplayScene
         var ui = new SceneObject("UIManager", root).AddComponent<UIManager>();
         var undo = BuildUndo(canvas.SceneObject, ui);
         ui.UndoBtn = undo;
+        GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
         BuildSettings(canvas.SceneObject, level);
 
         var camController = new SceneObject("CameraController", root).AddComponent<CameraController>();

@@ -193,7 +193,6 @@ public static class GameplayUi
         var cam = camObj.AddComponent<Camera>();
         cam.Clear = CameraClear.DepthOnly;
         cam.Depth = 5;
-        cam.CullingMask = ~((1 << GameplayScene.PenLayer) | (1 << GameplayScene.ParticleLayer));
         if (level.mainCamera != null) cam.OrthographicSize = level.mainCamera.OrthographicSize;
         camObj.AddComponent<CompletionFraming>().frame = frame.Transform.As<RectTransform>();
         ui.CompleteCamera = cam;
@@ -286,8 +285,13 @@ public static class GameplayUi
         shadow.Rect.AnchoredPosition = new Vector2(0, -12);
         var body = Ui.Panel(holder, "Body", size, color, radius);
         body.RaycastTarget = raycast;
-        fading?.Add(shadow);
-        fading?.Add(body);
+        if (fading == null) return holder;
+        fading.Add(body);
+        // A fade to full opacity would blacken the shadow: it fades through its own group instead.
+        shadow.SceneObject.AddComponent<CanvasGroup>();
+        var fade = shadow.SceneObject.AddComponent<EnterMotion>();
+        fade.kind = EnterMotion.Kind.Fade;
+        fade.duration = 0.5f;
         return holder;
     }
 

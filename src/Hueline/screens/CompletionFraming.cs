@@ -15,18 +15,25 @@ public sealed class CompletionFraming : Component
     /// <summary>Share of the frame the picture's larger side takes.</summary>
     public float fill = 0.86f;
     public float duration = 0.6f;
+    /// <summary>The finished picture is moved to this layer, the only one the camera draws.</summary>
+    public int layer = 10;
 
     protected override void OnEnable()
     {
         var cam = GetComponent<Camera>();
         var level = LevelManager.Instance;
         if (cam == null || level == null || !level.IsAlive) return;
+        cam.CullingMask = 1 << layer;
         if (level.mainCamera is { IsAlive: true } main)
         {
             Transform.Position = main.Transform.Position;
             cam.OrthographicSize = main.OrthographicSize;
         }
         if (frame == null || level.currentCharacter is not { IsAlive: true } picture) return;
+        // The camera sees this layer only, so the backdrop stays behind the card; the pen and effect
+        // layers keep their own cameras.
+        foreach (var o in picture.SceneObject.SelfAndDescendants())
+            if (o.Layer == 0) o.Layer = layer;
         if (PictureBounds(picture.SceneObject) is not { } bounds)
         {
             Log.Write("completion camera: the picture shows nothing to frame");

@@ -221,12 +221,7 @@ public static class GameplayUi
 
     private static SceneObject BuildRating(SceneObject root)
     {
-        var canvas = Canvas.Create("RatingCanvas", RatingOrder);
-        canvas.SceneObject.SetParent(root, worldPositionStays: false);
-        var panel = Ui.Node(canvas.SceneObject, "RateUs", active: false);
-        panel.Transform.As<RectTransform>().Stretch();
-        panel.AddComponent<Image>().Color = Dim;
-        var card = Shadowed(panel, "Card", new Vector2(860, 640), Paper, 64, raycast: true);
+        var (panel, card) = Overlay(root, "RateUs", RatingOrder, Dim, new Vector2(860, 640));
         var title = Ui.Label(card, "Title", "喜欢这幅画吗?", 72, Ui.Ink);
         title.Rect.SizeDelta = new Vector2(720, 110);
         title.Rect.AnchoredPosition = new Vector2(0, 180);
@@ -261,12 +256,7 @@ public static class GameplayUi
     /// <summary>Covers the game while a medium rectangle is up ahead of an interstitial.</summary>
     private static SceneObject BuildMrecCover(SceneObject root)
     {
-        var canvas = Canvas.Create("MrecCanvas", CoverOrder);
-        canvas.SceneObject.SetParent(root, worldPositionStays: false);
-        var cover = Ui.Node(canvas.SceneObject, "MrecLoading", active: false);
-        cover.Transform.As<RectTransform>().Stretch();
-        cover.AddComponent<Image>().Color = new Color(0.16f, 0.14f, 0.22f, 0.8f);
-        var card = Shadowed(cover, "Card", new Vector2(760, 760), Paper, 64, raycast: true);
+        var (cover, card) = Overlay(root, "MrecLoading", CoverOrder, Dim.WithAlpha(0.8f), new Vector2(760, 760));
         var label = Ui.Label(card, "Label", "广告马上开始…", 60, Ui.Ink.WithAlpha(0.75f));
         label.Rect.SizeDelta = new Vector2(660, 100);
         label.Rect.AnchoredPosition = new Vector2(0, -300);
@@ -274,6 +264,17 @@ public static class GameplayUi
     }
 
     // ---- pieces ---------------------------------------------------------------------------------
+
+    /// <summary>A hidden full-screen panel on its own canvas, dimming and blocking the game, with a card in the middle.</summary>
+    private static (SceneObject Panel, SceneObject Card) Overlay(SceneObject root, string name, int order, Color dim, Vector2 cardSize)
+    {
+        var canvas = Canvas.Create(name + "Canvas", order);
+        canvas.SceneObject.SetParent(root, worldPositionStays: false);
+        var panel = Ui.Node(canvas.SceneObject, name, active: false);
+        panel.Transform.As<RectTransform>().Stretch();
+        panel.AddComponent<Image>().Color = dim;
+        return (panel, Shadowed(panel, "Card", cardSize, Paper, 64, raycast: true));
+    }
 
     /// <summary>A rounded panel over a soft shadow; returns the panel's object.</summary>
     private static SceneObject Shadowed(SceneObject parent, string name, Vector2 size, Color color, int radius, bool raycast, List<Image>? fading = null)

@@ -1,4 +1,5 @@
 using Hueline.Engine;
+using Hueline.Game;
 
 namespace Hueline.Screens;
 
@@ -9,6 +10,11 @@ public sealed class UIManager : Component
 
     public Button? UndoBtn;
     public bool canUndo;
+    public SceneObject? ColorsPallet;
+    public bool oneTime;
+    public Color selectedColor = Color.White;
+    public ColorPercentage? percentageCalculator;
+    public MeasuredColor? paletteColor;
     public int PalletOpenCount { get; private set; }
 
     protected override void Awake() => Instance = this;
@@ -19,6 +25,8 @@ public sealed class UIManager : Component
         PalletOpenCount++;
         Log.Debug($"palette requested (start={start}, {del1}, {del2})");
     }
+
+    public void OpenColorsPalletBackCall(bool start, float del1, float del2) => OpenColorsPallet(start, del1, del2);
 
     /// <summary>The undo button's binding.</summary>
     public void Undo()

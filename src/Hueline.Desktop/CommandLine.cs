@@ -19,6 +19,8 @@ public sealed record Options
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
+    public string? ContactSheet { get; init; }
+    public string? Scene { get; init; }
     public int? Seed { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -39,6 +41,9 @@ public sealed record Options
           --screenshot PATH       write a PNG of the last frame (window only; default 120 frames)
           --script FILE           play timed pointer events from FILE (see README.md)
           --seed N                seed the random source
+          --contact-sheet PATH    render every picture (line art and coloured) into one PNG
+                                  and quit, without a window
+          --scene NAME            open a developer scene instead of the game: picture-preview
           --help                  show this text
           --version               show the version
         """;
@@ -75,6 +80,8 @@ public sealed record Options
                 "--screenshot" => o with { Screenshot = Value() },
                 "--script" => o with { Script = Value() },
                 "--seed" => o with { Seed = Int(0) },
+                "--contact-sheet" => o with { ContactSheet = Value() },
+                "--scene" => Value() is "picture-preview" ? o with { Scene = args[i] } : throw new CommandLineError($"unknown scene '{args[i]}' (picture-preview)"),
                 "--help" or "-h" => o with { Help = true },
                 "--version" => o with { Version = true },
                 _ => throw new CommandLineError($"unknown option '{a}'"),

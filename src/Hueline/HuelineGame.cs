@@ -1,3 +1,4 @@
+using Hueline.Content;
 using Hueline.Engine;
 using Hueline.Screens;
 using Hueline.Scenes;
@@ -12,8 +13,10 @@ public static class HuelineGame
         runtime.MakeCurrent();
         if (settings.Seed is { } seed) GameRandom.Seed(seed);
         GameSounds.Warm();
+        GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), GameResources.FindContent());
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
-        runtime.Scenes.LoadNow(DemoScene.Name);
+        runtime.Scenes.Register(PicturePreviewScene.Name, PicturePreviewScene.Build);
+        runtime.Scenes.LoadNow(settings.Scene == "picture-preview" ? PicturePreviewScene.Name : DemoScene.Name);
     }
 }
 
@@ -23,4 +26,6 @@ public sealed record GameSettings
     public string DataDir { get; init; } = "";
     public string ConfigDir { get; init; } = "";
     public int? Seed { get; init; }
+    /// <summary>A developer scene to open instead of the game ("picture-preview").</summary>
+    public string? Scene { get; init; }
 }

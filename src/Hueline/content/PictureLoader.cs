@@ -72,10 +72,10 @@ public static class PictureLoader
             Camera = ReadCamera(root, areasGroup),
         };
 
-        foreach (var e in areasGroup.Elements()) picture.Areas.Add(ReadArea(e, picture.Areas));
+        foreach (var e in Svg.Leaves(areasGroup)) picture.Areas.Add(ReadArea(e, picture.Areas));
         if (picture.Areas.Count == 0) throw new PictureError("<g id=\"areas\">", "a picture needs at least one area");
         var outlineIndex = 0;
-        foreach (var e in outlinesGroup.Elements()) picture.Outlines.Add(ReadOutline(e, outlineIndex++));
+        foreach (var e in Svg.Leaves(outlinesGroup)) picture.Outlines.Add(ReadOutline(e, outlineIndex++));
         if (picture.Outlines.Count == 0 && !gallery) throw new PictureError("<g id=\"outlines\">", "a main-line picture needs at least one outline");
         if (decorGroup != null)
         {
@@ -142,11 +142,11 @@ public static class PictureLoader
 
         var shape = Svg.Shape(e);
         var rings = shape.Subpaths.Where(s => s.Points.Count > 0).Select(s => Polygons.Clean(s.Points)).ToList();
-        if (rings.Count == 0 || rings[0].Count < 3 || MathF.Abs(Polygons.SignedArea(rings[0])) < 1f)
-            throw new PictureError(name, "empty shape");
+        if (rings.Count == 0 || rings[0].Count < 3) throw new PictureError(name, "empty shape");
         var crossing = Polygons.FindCrossing(rings);
         if (crossing is { } at)
             throw new PictureError(name, $"self-intersecting shape (edges cross near {at.X:0.#}, {at.Y:0.#})");
+        if (MathF.Abs(Polygons.SignedArea(rings[0])) < 1f) throw new PictureError(name, "empty shape");
         for (var h = 1; h < rings.Count; h++)
         {
             if (rings[h].Count < 3) throw new PictureError(name, $"hole {h} is empty");

@@ -44,6 +44,16 @@ public static class Svg
     public static string Describe(XElement e)
     {
         var id = (string?)e.Attribute("id");
+        if (id != null && e.Name.LocalName != "g")
+        {
+            // Areas and outlines are named the way authors think of them.
+            for (var g = e.Parent; g != null; g = g.Parent)
+            {
+                var gid = (string?)g.Attribute("id");
+                if (gid == "areas") return $"area '{id}'";
+                if (gid == "outlines") return $"outline '{id}'";
+            }
+        }
         return id != null ? $"<{e.Name.LocalName} id=\"{id}\">" : $"<{e.Name.LocalName}> at line {LineOf(e)}";
     }
 
@@ -203,6 +213,19 @@ public static class Svg
         f.LineTo(new Vector2(x, y + ry));
         f.Arc(new Vector2(x, y + ry), rx, ry, 0, false, true, new Vector2(x + rx, y));
         return s;
+    }
+
+    /// <summary>The drawable elements of a group in document order; nested groups only carry transforms.</summary>
+    public static IEnumerable<XElement> Leaves(XElement group)
+    {
+        foreach (var e in group.Elements())
+        {
+            if (e.Name.LocalName == "g")
+            {
+                foreach (var inner in Leaves(e)) yield return inner;
+            }
+            else if (e.Name.LocalName is not ("title" or "desc" or "metadata")) yield return e;
+        }
     }
 
     public static string? Attr(XElement e, string name) => (string?)e.Attribute(name);

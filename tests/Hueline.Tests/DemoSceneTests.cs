@@ -14,8 +14,10 @@ public class DemoSceneTests
         var button = host.Runtime.FindObject("ToneButton")!;
         host.Tap((RectTransform)button.Transform);
         var plays = host.Runtime.Audio.History;
-        Assert.Single(plays);
-        Assert.True(plays[0].OneShot);
+        // Music from the start, then the click and the chime of the tap.
+        Assert.Equal(3, plays.Count);
+        Assert.True(plays[0].Loop);
+        Assert.All(plays.Skip(1), p => Assert.False(p.Loop));
         Assert.StartsWith("叮", host.Runtime.FindObject("Status")!.GetComponent<Text>()!.Value);
     }
 }

@@ -5,8 +5,9 @@ namespace Hueline.Content;
 /// <summary>The paint kit components an area carries.</summary>
 public static class PaintKitParts
 {
-    public readonly record struct Parts(PaintableMeshTexture Texture, PaintableMesh Mesh, PaintFill Fill, ColorCounter Counter);
+    /// <summary>Texture side until the area's device rule sizes it at its first start.</summary>
+    public const int InitialSize = 128;
 
-    public static Parts Add(SceneObject area, Mesh mesh) =>
-        new(area.AddComponent<PaintableMeshTexture>(), area.AddComponent<PaintableMesh>(), area.AddComponent<PaintFill>(), area.AddComponent<ColorCounter>());
+    public static PaintKit.Paintable Add(SceneObject area, Mesh mesh) =>
+        PaintKit.MakePaintable(area, InitialSize, InitialSize, Color.White, mesh);
 }

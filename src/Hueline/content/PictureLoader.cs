@@ -177,7 +177,7 @@ public static class PictureLoader
     private static bool OnRing(List<Vector2> ring, Vector2 p)
     {
         for (var i = 0; i < ring.Count; i++)
-            if (Vector2.DistanceSquared(Polygons.ClosestOnSegment(p, ring[i], ring[(i + 1) % ring.Count]), p) < 1e-4f) return true;
+            if (Vector2.DistanceSquared(Geometry.ClosestOnSegment(p, ring[i], ring[(i + 1) % ring.Count]), p) < 1e-4f) return true;
         return false;
     }
 

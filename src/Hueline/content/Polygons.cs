@@ -1,11 +1,12 @@
 using System.Numerics;
+using Hueline.Engine;
 
 namespace Hueline.Content;
 
 /// <summary>Plane geometry of closed rings (lists of points, last joined to first).</summary>
 public static class Polygons
 {
-    public static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+    public static float Cross(Vector2 a, Vector2 b) => Geometry.Cross(a, b);
 
     /// <summary>Signed area, positive when counter-clockwise in a y-up frame.</summary>
     public static float SignedArea(IReadOnlyList<Vector2> ring)
@@ -235,7 +236,7 @@ public static class Polygons
         {
             var q = ring[i];
             if (q.X < m.X || i == pIndex) continue;
-            if (!InTriangle(q, m, hit, p)) continue;
+            if (!Geometry.PointInTriangle(q, m, hit, p)) continue;
             var prev = ring[(i + ring.Count - 1) % ring.Count];
             var next = ring[(i + 1) % ring.Count];
             if (Cross(q - prev, next - q) > 0) continue;
@@ -254,16 +255,6 @@ public static class Polygons
         splice.Add(ring[best]);
         ring.InsertRange(best + 1, splice);
         return true;
-    }
-
-    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        var d1 = Cross(b - a, p - a);
-        var d2 = Cross(c - b, p - b);
-        var d3 = Cross(a - c, p - c);
-        var neg = d1 < 0 || d2 < 0 || d3 < 0;
-        var pos = d1 > 0 || d2 > 0 || d3 > 0;
-        return !(neg && pos);
     }
 
     /// <summary>
@@ -327,16 +318,8 @@ public static class Polygons
         var min = float.PositiveInfinity;
         foreach (var ring in rings)
             for (int i = 0, n = ring.Count; i < n; i++)
-                min = MathF.Min(min, Vector2.DistanceSquared(p, ClosestOnSegment(p, ring[i], ring[(i + 1) % n])));
+                min = MathF.Min(min, Vector2.DistanceSquared(p, Geometry.ClosestOnSegment(p, ring[i], ring[(i + 1) % n])));
         var d = MathF.Sqrt(min);
         return Contains(rings, p) ? d : -d;
-    }
-
-    public static Vector2 ClosestOnSegment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var len2 = ab.LengthSquared();
-        if (len2 <= 1e-12f) return a;
-        return a + ab * Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
     }
 }

@@ -19,6 +19,7 @@ public sealed record Options
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
+    public string? ContactSheet { get; init; }
     public int? Seed { get; init; }
     public string? Scene { get; init; }
     public bool Help { get; init; }
@@ -40,7 +41,9 @@ public sealed record Options
           --screenshot PATH       write a PNG of the last frame (window only; default 120 frames)
           --script FILE           play timed pointer events from FILE (see README.md)
           --seed N                seed the random source
-          --scene NAME            open scene NAME first (for example Demo)
+          --contact-sheet PATH    render every picture (line art and coloured) into one PNG
+                                  and quit, without a window
+          --scene NAME            open scene NAME first (Gameplay, Demo, picture-preview …)
           --help                  show this text
           --version               show the version
         """;
@@ -77,6 +80,7 @@ public sealed record Options
                 "--screenshot" => o with { Screenshot = Value() },
                 "--script" => o with { Script = Value() },
                 "--seed" => o with { Seed = Int(0) },
+                "--contact-sheet" => o with { ContactSheet = Value() },
                 "--scene" => o with { Scene = Value() },
                 "--help" or "-h" => o with { Help = true },
                 "--version" => o with { Version = true },

@@ -26,6 +26,16 @@ if (options.Version)
 }
 
 Log.MinLevel = options.LogLevel;
+if (options.ContactSheet != null)
+{
+    var content = Hueline.Content.GameResources.FindContent();
+    if (content == null)
+    {
+        Console.Error.WriteLine("hueline: content folder not found");
+        return 1;
+    }
+    return Hueline.Content.ContactSheet.Write(content, options.ContactSheet) ? 0 : 1;
+}
 var paths = AppPaths.Resolve(options.DataDir);
 try
 {

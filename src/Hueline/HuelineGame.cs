@@ -1,3 +1,4 @@
+using Hueline.Content;
 using Hueline.Engine;
 using Hueline.Screens;
 using Hueline.Scenes;
@@ -13,10 +14,12 @@ public static class HuelineGame
         if (settings.Seed is { } seed) GameRandom.Seed(seed);
         GameSounds.Warm();
         GameStatics.Reset();
+        GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), GameResources.FindContent());
         if (!string.IsNullOrEmpty(settings.DataDir)) PrefsStore.OpenIn(settings.DataDir);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        runtime.Scenes.Register(PicturePreviewScene.Name, PicturePreviewScene.Build);
         var first = settings.FirstScene ?? runtime.Scenes.NameOf(0);
         if (runtime.Scenes.IndexOf(first) < 0)
         {
@@ -33,6 +36,6 @@ public sealed record GameSettings
     public string DataDir { get; init; } = "";
     public string ConfigDir { get; init; } = "";
     public int? Seed { get; init; }
-    /// <summary>Opens this scene instead of the first of the build (the demo, a test scene).</summary>
+    /// <summary>Opens this scene instead of the first of the build (the demo, a developer scene).</summary>
     public string? FirstScene { get; init; }
 }

@@ -25,7 +25,7 @@ public sealed class PaintArea : Component
     public float maxRatio;
     public int minSize;
     public bool makeFreeSquare;
-    public Renderer? renderer;
+    public MeshRenderer? renderer;
     public float CameraOffSet = 0.75f;
 
     private Mesh? OwnMesh => SceneObject.GetComponent<MeshRenderer>()?.Mesh;
@@ -34,7 +34,7 @@ public sealed class PaintArea : Component
     {
         OnObjEnable.Invoke();
         SetValues();
-        renderer = SceneObject.GetComponent<Renderer>();
+        renderer = SceneObject.GetComponent<MeshRenderer>();
         var mesh = OwnMesh;
         if (Collider != null) Collider.Mesh = mesh;
         if (paintColorCounter != null) paintColorCounter.MaskMesh = mesh;
@@ -44,7 +44,7 @@ public sealed class PaintArea : Component
     {
         systemFrequence = Device.Profile.ProcessorFrequencyMhz;
         paintableMeshTexture = SceneObject.GetComponent<PaintableMeshTexture>();
-        particle = Catalogue.Load<Prefab>("Particles/CompletionParticle");
+        particle = Resources.Load<Prefab>("Particles/CompletionParticle");
         SetMeshSizeAccordingToDevice();
     }
 
@@ -112,75 +112,4 @@ public sealed class PaintArea : Component
         if (paintableMeshTexture != null && (paintableMeshTexture.Width != side || paintableMeshTexture.Height != side))
             paintableMeshTexture.Resize(side, side);
     }
-}
-
-/// <summary>The breathing white overlay that marks the area to colour next.</summary>
-public sealed class PaintIndication : Component
-{
-    public MeshRenderer? meshRenderer;
-    public MeshRenderer? _meshFilter;
-    public Color minColor = new(1, 1, 1, 0.1f);
-    public Color maxColor = new(1, 1, 1, 0.4f);
-    public float animationDuration = 0.75f;
-
-    protected override void OnEnable()
-    {
-        _meshFilter = SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
-        _meshFilter.Mesh = SceneObject.Parent?.GetComponent<MeshRenderer>()?.Mesh;
-        meshRenderer = _meshFilter;
-        if (Catalogue.Load<Material>("Materials/Mat 7") is { } mat) meshRenderer.Material = mat.Clone();
-        meshRenderer.SortingOrder = 20;
-        FadingIndication();
-    }
-
-    public void FadingIndication()
-    {
-        if (meshRenderer == null) return;
-        meshRenderer.Material.Color = minColor;
-        meshRenderer.Material.TweenColor("_Color", maxColor, animationDuration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
-    }
-}
-
-/// <summary>The praise word that floats up and fades inside the completion effect.</summary>
-public sealed class AddTextWithParticle : Component
-{
-    public Sprite[] appreciativeTextSprite = Array.Empty<Sprite>();
-    public SpriteRenderer? spriteRenderer;
-
-    protected override void Start() => AssignRandomSprite();
-
-    public void AssignRandomSprite()
-    {
-        if (spriteRenderer == null || appreciativeTextSprite.Length == 0) return;
-        var i = GameRandom.Range(0, appreciativeTextSprite.Length);
-        spriteRenderer.Color = spriteRenderer.Color.WithAlpha(1);
-        spriteRenderer.Sprite = appreciativeTextSprite[i];
-        spriteRenderer.TweenAlpha(0f, 1.75f);
-        spriteRenderer.Transform.TweenPosition(new Vector3(0, 1, 0), 4.75f).SetEase(Ease.Linear);
-    }
-}
-
-/// <summary>Measures how much of the current area carries the palette colour.</summary>
-public sealed class ColorPercentage : Component
-{
-    public int TotalPaintArea;
-    public int coloredArea;
-
-    private static ColorCounter? Counter => LevelManager.Instance?.currentCharacter?.paintAreas?.SelectedArea?.paintColorCounter;
-    private static MeasuredColor? Palette => UIManager.Instance?.paletteColor;
-
-    public float Ratio => Counter is { } c && Palette is { } p ? c.GetRatio(p) : 0f;
-
-    public int Total
-    {
-        get
-        {
-            TotalPaintArea = Counter?.Total ?? 0;
-            return TotalPaintArea;
-        }
-    }
-
-    public int Solid => Palette is { } p ? ColorCounter.CountAll(p) - coloredArea : 0;
-
-    public void UpdateSolid() => coloredArea = Palette is { } p ? ColorCounter.CountAll(p) : 0;
 }

@@ -14,7 +14,9 @@ public static class HuelineGame
         if (settings.Seed is { } seed) GameRandom.Seed(seed);
         GameSounds.Warm();
         GameStatics.Reset();
-        GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), GameResources.FindContent());
+        var content = GameResources.FindContent();
+        GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
+        if (content != null) _ = PictureImages.Cached(content, "main", GameplayScene.PreviewSide);
         if (!string.IsNullOrEmpty(settings.DataDir)) PrefsStore.OpenIn(settings.DataDir);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);

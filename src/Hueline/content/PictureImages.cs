@@ -16,8 +16,28 @@ public static class PictureImages
     /// <summary>Pixels per world unit that make a sprite of <paramref name="size"/> pixels span <paramref name="world"/> units.</summary>
     private static Sprite ToSprite(Texture t, float world = 3f) => new(t, pixelsPerUnit: t.Width / world, name: t.Name);
 
-    public static Sprite[] MainPreviews(ResourceCatalogue catalogue, string contentRoot) =>
-        Render(catalogue, contentRoot, "main", PreviewSize);
+    public static Sprite[] MainPreviews(ResourceCatalogue catalogue, string contentRoot, int size = PreviewSize) =>
+        Render(catalogue, contentRoot, "main", size);
+
+    private static readonly object CacheGate = new();
+    private static readonly Dictionary<(string, string, int), Task<Sprite[]>> Cache = new();
+
+    /// <summary>
+    /// Renders once per process and content folder (pictures never change while the game runs), on a
+    /// worker, so every level after the first gets its sprites at once.
+    /// </summary>
+    public static Task<Sprite[]> Cached(string contentRoot, string category, int size)
+    {
+        lock (CacheGate)
+        {
+            if (Cache.TryGetValue((contentRoot, category, size), out var t)) return t;
+            var catalogue = new ResourceCatalogue();
+            GameResources.Register(catalogue, contentRoot);
+            t = Task.Run(() => Render(catalogue, contentRoot, category, size));
+            Cache[(contentRoot, category, size)] = t;
+            return t;
+        }
+    }
 
     public static Sprite[] GalleryColoured(ResourceCatalogue catalogue, string contentRoot) =>
         Render(catalogue, contentRoot, "gallery", TileSize);

@@ -20,8 +20,8 @@ public static class PictureTemplate
 {
     public const int AreaOrder = 0;
     public const int IndicationOrder = 1;
-    public const int LineOrder = 2;
-    public const int DotsOrder = 3;
+    public const int LineOrder = 3;
+    public const int DotsOrder = 2;
     public const int DecorOrder = 4;
     public const int EmojiOrder = 5;
 

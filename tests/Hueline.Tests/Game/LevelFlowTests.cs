@@ -78,7 +78,7 @@ public class LevelFlowTests
         Assert.False(undo.Enabled);
         g.Host.RunSeconds(0.5f);
         var during = cam.OrthographicSize;
-        Assert.True(during < 4.1f);
+        Assert.True(during < 3.7f);
         g.Host.RunSeconds(1.8f); // 2 s after the first zoom frame the zoom is over
         var after = cam.OrthographicSize;
         g.Host.RunSeconds(0.5f);

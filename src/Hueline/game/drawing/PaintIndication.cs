@@ -19,7 +19,6 @@ public sealed class PaintIndication : Component
         _meshFilter.Mesh = SceneObject.Parent?.GetComponent<MeshRenderer>()?.Mesh;
         meshRenderer = _meshFilter;
         if (Resources.Load<Material>("Materials/Mat 7") is { } mat) meshRenderer.Material = mat.Clone();
-        meshRenderer.SortingOrder = 20;
         FadingIndication();
     }
 

@@ -12,8 +12,11 @@ public static class HuelineGame
         runtime.MakeCurrent();
         if (settings.Seed is { } seed) GameRandom.Seed(seed);
         GameSounds.Warm();
+        runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
-        runtime.Scenes.LoadNow(DemoScene.Name);
+        // Until the drawing scene lands, the splash hands over to the demo.
+        runtime.Scenes.Register(SplashHandler.GameplayScene, DemoScene.Build);
+        runtime.Scenes.LoadNow(SplashScene.Name);
     }
 }
 

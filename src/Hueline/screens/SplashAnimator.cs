@@ -14,8 +14,6 @@ public sealed class SplashAnimator : Component
     private readonly List<Action> _restore = new();
     private Sequence? _playing;
 
-    public SplashAnimator() => Enabled = false;
-
     /// <summary>The state played when none was asked for.</summary>
     public string DefaultState { get; set; } = "";
     public string CurrentState { get; private set; } = "";

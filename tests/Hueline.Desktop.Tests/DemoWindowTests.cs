@@ -33,10 +33,10 @@ public class DemoWindowTests
         Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
         var dir = Directory.CreateTempSubdirectory("hueline-demo");
         var script = Path.Combine(dir.FullName, "click.txt");
-        File.WriteAllText(script, "# press and release on the tone button\n0.50 down 540 1620\n0.60 up\n");
+        File.WriteAllText(script, "# press and release on the tone button, once the splash has handed over\n4.50 down 540 1620\n4.60 up\n");
         var png = Path.Combine(dir.FullName, "shot.png");
         var (code, output) = DesktopRun.Shell(
-            $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --frames 150 --screenshot {Q(png)} --script {Q(script)}");
+            $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --frames 420 --screenshot {Q(png)} --script {Q(script)}");
         Assert.True(code == 0, output);
         Assert.Contains("demo button clicked (1)", output);
         AssertDemo(png, clicked: true);
@@ -51,11 +51,11 @@ public class DemoWindowTests
         var png = Path.Combine(dir.FullName, "shot.png");
         // The window shows 540×960; the button's centre is at (270, 810) inside it.
         var cmd = $$"""
-            dotnet {{Q(DesktopRun.Executable)}} --data-dir {{Q(dir.FullName)}} --frames 400 --screenshot {{Q(png)}} &
+            dotnet {{Q(DesktopRun.Executable)}} --data-dir {{Q(dir.FullName)}} --frames 700 --screenshot {{Q(png)}} &
             pid=$!
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name Hueline | head -n 1)
             [ -n "$wid" ] || { echo "window never appeared"; kill $pid; exit 3; }
-            sleep 1.5
+            sleep 5
             xdotool mousemove --window "$wid" 270 810
             sleep 0.2
             xdotool mousedown 1; sleep 0.1; xdotool mouseup 1

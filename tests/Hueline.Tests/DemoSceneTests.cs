@@ -10,6 +10,8 @@ public class DemoSceneTests
         using var host = new HeadlessHost();
         host.SetScreen(540, 960);
         HuelineGame.Install(host.Runtime, new GameSettings());
+        // The splash comes first and hands over to the demo.
+        Assert.True(host.RunUntil(() => host.Runtime.FindObject("ToneButton") != null, 2000));
         host.RunFrames(5);
         var button = host.Runtime.FindObject("ToneButton")!;
         host.Tap((RectTransform)button.Transform);

@@ -157,11 +157,11 @@ public static class SplashScene
 
         // The pencil lands at the left end, paints the stroke, and lifts off.
         var paintAt = 0.95f;
-        seq.Insert(paintAt - 0.2f, look.PenGroup.TweenAlpha(1f, 0.2f).From(0f));
-        seq.Insert(paintAt - 0.2f, look.Pen.TweenScale(Vector3.One, 0.25f).From(new Vector3(1.3f)).SetEase(Ease.OutQuad));
+        // It pops rather than fades: its overlapping parts would show through each other half-transparent.
+        seq.Insert(paintAt - 0.3f, look.PenGroup.TweenAlpha(1f, 0f).From(0f));
+        seq.Insert(paintAt - 0.3f, look.Pen.TweenScale(Vector3.One, 0.3f).From(Vector3.Zero).SetEase(Ease.OutBack));
         seq.Insert(paintAt, look.Stroke.TweenFill(1f, 0.75f).From(0f).SetEase(Ease.InOutSine));
-        seq.Insert(paintAt + 0.8f, look.PenGroup.TweenAlpha(0f, 0.3f));
-        seq.Insert(paintAt + 0.8f, look.Pen.TweenScale(new Vector3(1.25f), 0.3f));
+        seq.Insert(paintAt + 0.8f, look.Pen.TweenScale(Vector3.Zero, 0.3f).SetEase(Ease.InBack));
 
         // A sprinkle of paint drops, then the tagline.
         for (var i = 0; i < look.Sparkles.Count; i++)
@@ -279,8 +279,9 @@ public static class SplashScene
         var follow = pen.SceneObject.AddComponent<MoveImageBasedOnFillAmount>();
         follow.sourceImage = stroke;
         follow.targetImage = pen;
-        follow.minPosition = new Vector2(0, StrokeY) + StrokeFrom;
-        follow.maxPosition = new Vector2(0, StrokeY) + StrokeTo;
+        // The fill uncovers the image edge to edge, so the tip rides the centre line extended to both edges.
+        follow.minPosition = new Vector2(0, StrokeY) + CentreLineAt(-StrokeSize.X / 2);
+        follow.maxPosition = new Vector2(0, StrokeY) + CentreLineAt(StrokeSize.X / 2);
         pen.AnchoredPosition = follow.minPosition;
         look.Pen = pen;
         look.PenGroup = pen.SceneObject.AddComponent<CanvasGroup>();
@@ -451,6 +452,9 @@ public static class SplashScene
         }
         return _brush = new Sprite(tex, name: "brush-stroke");
     }
+
+    private static Vector2 CentreLineAt(float x) =>
+        new(x, StrokeFrom.Y + (x - StrokeFrom.X) * (StrokeTo.Y - StrokeFrom.Y) / (StrokeTo.X - StrokeFrom.X));
 
     private static float Thickness(float u) => 56f * (0.86f + 0.14f * MathF.Min(1, u / 0.12f)) * (1 - 0.78f * MathF.Pow(u, 1.6f));
 

@@ -10,7 +10,7 @@ public class DemoWindowTests
         Assert.Equal(540, img.Width);
         Assert.Equal(960, img.Height);
         // The animated texture keeps to warm oranges and pinks.
-        var (r, g, b) = DesktopRun.Pixel(img, 270, 326);
+        var (r, g, b) = DesktopRun.Pixel(img, 155, 326);
         Assert.True(r > 200 && g is > 60 and < 210 && b < 190, $"plasma pixel was {r},{g},{b}");
         // The blue ball is somewhere on its track.
         var blue = Enumerable.Range(0, 540).Count(x => DesktopRun.Pixel(img, x, 614) is var p && p.B > 180 && p.R < 120);
@@ -33,13 +33,25 @@ public class DemoWindowTests
         Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
         var dir = Directory.CreateTempSubdirectory("hueline-demo");
         var script = Path.Combine(dir.FullName, "click.txt");
-        File.WriteAllText(script, "# press and release on the tone button, once the splash has handed over\n4.50 down 540 1620\n4.60 up\n");
+        File.WriteAllText(script, "# once the splash has handed over: press and release on the tone button, then paint a stroke across the card
+" +
+            "4.50 down 540 1620
+4.60 up
+5.00 down 640 650
+5.20 move 760 650
+5.40 move 900 650
+5.50 up
+");
         var png = Path.Combine(dir.FullName, "shot.png");
         var (code, output) = DesktopRun.Shell(
             $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --frames 420 --screenshot {Q(png)} --script {Q(script)}");
         Assert.True(code == 0, output);
         Assert.Contains("demo button clicked (1)", output);
         AssertDemo(png, clicked: true);
+        // The stroke across the paint card (reference y 650 is screen y 325).
+        var img = DesktopRun.LoadPng(png);
+        var painted = Enumerable.Range(330, 110).Count(x => DesktopRun.Pixel(img, x, 325) is var p && p.B > 140 && p.R < 150 && p.G < 130);
+        Assert.True(painted > 50, $"painted pixels along the stroke: {painted}");
     }
 
     [SkippableFact]

@@ -26,9 +26,9 @@ public static class DemoScene
         cam.BackgroundColor = Background;
 
         var meshObj = new SceneObject("Plasma");
-        meshObj.Transform.Position = new Vector3(0, 1.6f, 0);
+        meshObj.Transform.Position = new Vector3(-1.2f, 1.6f, 0);
         var mr = meshObj.AddComponent<MeshRenderer>();
-        mr.Mesh = Quad(2.4f, 2.4f);
+        mr.Mesh = Quad(1.9f, 1.9f);
         mr.Material = new Material("plasma", Color.White, new Texture(64, 64, "plasma"));
         meshObj.AddComponent<PlasmaTexture>();
 
@@ -61,6 +61,11 @@ public static class DemoScene
         status.Rect.AnchoredPosition = new Vector2(0, 60);
 
         BuildPenTrail();
+        var share = Ui.Label(canvas.SceneObject, "Share", "已涂 0%", 44, Color.Hex("#6b5fb5"));
+        share.Rect.Anchor(new Vector2(0.5f, 0.5f));
+        share.Rect.SizeDelta = new Vector2(400, 70);
+        share.Rect.AnchoredPosition = new Vector2(230, 92);
+        BuildPaintCard(cam, share);
 
         // Music and effects go through the game's sound manager, so a demo run also shows the mix.
         var sounds = SoundManager.instance;
@@ -88,6 +93,53 @@ public static class DemoScene
             status.Value = $"叮 ×{taps}";
             Log.Write($"demo button clicked ({taps})");
         };
+    }
+
+    /// <summary>A white card the pointer paints on; the label shows the painted share.</summary>
+    private static void BuildPaintCard(Camera cam, Text share)
+    {
+        var card = new SceneObject("PaintCard");
+        card.Transform.Position = new Vector3(1.2f, 1.6f, 0);
+        card.AddComponent<MeshRenderer>().Mesh = Quad(1.9f, 1.9f);
+        var paintable = PaintKit.MakePaintable(card, 256, 256, Color.White);
+        var brush = card.AddComponent<SphereBrush>();
+        brush.Color = Color.Hex("#6b5fb5");
+        brush.Radius = 0.12f;
+        var measured = card.AddComponent<MeasuredColor>();
+        measured.Color = brush.Color;
+        var painter = card.AddComponent<PaintUnderPointer>();
+        painter.Camera = cam;
+        painter.Brush = brush;
+        painter.Counter = paintable.Counter;
+        painter.Measured = measured;
+        painter.Share = share;
+    }
+
+    private sealed class PaintUnderPointer : Component
+    {
+        public Camera? Camera;
+        public SphereBrush? Brush;
+        public ColorCounter? Counter;
+        public MeasuredColor? Measured;
+        public Text? Share;
+        private Vector3? _last;
+
+        protected override void Update()
+        {
+            if (Camera == null || Brush == null) return;
+            if (Input.PointerHeld && !Input.PressOverUi)
+            {
+                // Fill the jump since the last frame so a fast drag leaves a line, not dots.
+                var p = Camera.ScreenToWorldPoint(Input.PointerPosition);
+                var from = _last ?? p;
+                var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, p) / (Brush.Radius * 0.4f)));
+                for (var i = 1; i <= steps; i++) Brush.Paint(Vector3.Lerp(from, p, (float)i / steps));
+                _last = p;
+            }
+            else _last = null;
+            if (Counter != null && Measured != null && Share != null)
+                Share.Value = $"已涂 {MathF.Round(Counter.GetRatio(Measured) * 100)}%";
+        }
     }
 
     /// <summary>A pen runs along a curved path, revealing its stroke, with dots ahead and a marker popping in at the end.</summary>

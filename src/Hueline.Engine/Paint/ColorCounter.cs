@@ -1,0 +1,181 @@
+namespace Hueline.Engine;
+
+/// <summary>
+/// Counts a paintable texture's texels by measured colour, only where the mask mesh covers them
+/// (texel centres inside its triangles in UV space; no mask mesh counts every texel). Counts are
+/// recomputed in full only when the mask, the texture or the measured colours change; painting keeps
+/// them current texel by texel.
+/// </summary>
+public sealed class ColorCounter : Component
+{
+    private PaintableMeshTexture? _texture;
+    private PaintableMeshTexture? _attached;
+    private Mesh? _maskMesh;
+    private long _maskVersion = -1, _maskGeneration = -1, _stamp = -1;
+    private byte[]? _mask;
+    private int _total;
+    internal int[] Counts = Array.Empty<int>();
+
+    /// <summary>The texture counted; defaults to the one on this object.</summary>
+    public PaintableMeshTexture? PaintableTexture
+    {
+        get => _texture ??= GetComponent<PaintableMeshTexture>();
+        set { _texture = value; _stamp = -1; Attach(); }
+    }
+
+    public Mesh? MaskMesh
+    {
+        get => _maskMesh;
+        set { _maskMesh = value; _maskVersion = -1; _stamp = -1; }
+    }
+
+    /// <summary>Number of texels counted (those under the mask).</summary>
+    public int Total { get { Refresh(); return _total; } }
+
+    /// <summary>Texels whose nearest colour is the given measured colour; 0 for a colour not enabled.</summary>
+    public int GetCount(MeasuredColor color)
+    {
+        if (!Refresh()) return 0;
+        var k = PaintSystem.For(this).Colors.IndexOf(color) + 1;
+        return k > 0 && k < Counts.Length ? Counts[k] : 0;
+    }
+
+    /// <summary>Share (0 to 1) of the counted texels that carry the colour.</summary>
+    public float GetRatio(MeasuredColor color)
+    {
+        var total = Total;
+        return total == 0 ? 0f : (float)GetCount(color) / total;
+    }
+
+    /// <summary>Texels of the colour over every colour counter of the running game.</summary>
+    public static int CountAll(MeasuredColor color)
+    {
+        var sum = 0;
+        foreach (var c in PaintSystem.For(color).Counters) sum += c.GetCount(color);
+        return sum;
+    }
+
+    protected internal override void OnEnable()
+    {
+        var sys = PaintSystem.For(this);
+        if (!sys.Counters.Contains(this)) sys.Counters.Add(this);
+        Attach();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        PaintSystem.For(this).Counters.Remove(this);
+        _attached?.Counters.Remove(this);
+        _attached = null;
+    }
+
+    private void Attach()
+    {
+        var t = PaintableTexture;
+        if (ReferenceEquals(t, _attached)) return;
+        _attached?.Counters.Remove(this);
+        _attached = t;
+        t?.Counters.Add(this);
+    }
+
+    internal bool IsCurrentFor(PaintableMeshTexture t) =>
+        _stamp == t.ClassStamp && _maskGeneration == t.Generation && _maskVersion == (_maskMesh?.Version ?? 0);
+
+    internal void Move(int index, int from, int to)
+    {
+        if (_mask != null && _mask[index] == 0) return;
+        Counts[from]--;
+        Counts[to]++;
+    }
+
+    internal void SetAll(int cls)
+    {
+        Array.Clear(Counts);
+        Counts[cls] = _total;
+    }
+
+    /// <summary>Brings mask and counts up to date; false when there is no texture.</summary>
+    private bool Refresh()
+    {
+        Attach();
+        var t = _attached;
+        if (t == null) { _total = 0; return false; }
+        var tex = t.Texture;
+        t.RefreshClasses();
+        var maskVersion = _maskMesh?.Version ?? 0;
+        if (_maskVersion != maskVersion || _maskGeneration != t.Generation)
+        {
+            BuildMask(tex.Width, tex.Height);
+            _maskVersion = maskVersion;
+            _maskGeneration = t.Generation;
+            _stamp = -1;
+        }
+        if (_stamp == t.ClassStamp) return true;
+        Counts = new int[t.ClassCount];
+        var px = tex.Pixels;
+        for (var i = 0; i < px.Length; i++)
+            if (_mask == null || _mask[i] != 0) Counts[t.Classify(px[i])]++;
+        _stamp = t.ClassStamp;
+        return true;
+    }
+
+    private void BuildMask(int w, int h)
+    {
+        var mesh = _maskMesh;
+        if (mesh == null) { _mask = null; _total = w * h; return; }
+        var mask = new byte[w * h];
+        var uv = MeshUvs.Of(mesh);
+        var tris = mesh.Triangles;
+        for (var k = 0; k + 2 < tris.Length; k += 3)
+        {
+            if ((uint)tris[k] >= uv.Length || (uint)tris[k + 1] >= uv.Length || (uint)tris[k + 2] >= uv.Length) continue;
+            var a = ToTexel(uv[tris[k]]);
+            var b = ToTexel(uv[tris[k + 1]]);
+            var c = ToTexel(uv[tris[k + 2]]);
+            var area = Geometry.Cross(b - a, c - a);
+            if (MathF.Abs(area) < 1e-9f) continue;
+            var x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+            var x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+            var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+            var y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+            var sign = MathF.Sign(area);
+            for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var p = new System.Numerics.Vector2(x + 0.5f, y + 0.5f);
+                // Edge-inclusive so texels on a seam between two triangles are not lost.
+                if (Geometry.Cross(b - a, p - a) * sign >= 0 && Geometry.Cross(c - b, p - b) * sign >= 0 &&
+                    Geometry.Cross(a - c, p - c) * sign >= 0) mask[y * w + x] = 1;
+            }
+        }
+        var total = 0;
+        foreach (var m in mask) total += m;
+        _mask = mask;
+        _total = total;
+
+        System.Numerics.Vector2 ToTexel(System.Numerics.Vector2 q) => new(q.X * w, (1f - q.Y) * h);
+    }
+}
+
+/// <summary>Convenience set-up of a paintable mesh: texture, paintable, fill tool and masked counter.</summary>
+public static class PaintKit
+{
+    public readonly record struct Paintable(PaintableMeshTexture Texture, PaintableMesh Mesh, PaintFill Fill, ColorCounter Counter);
+
+    /// <summary>
+    /// Makes the object's mesh paintable at the given texture size. The counter is masked by the mesh
+    /// of the object's renderer (or of the mesh passed).
+    /// </summary>
+    public static Paintable MakePaintable(SceneObject target, int width, int height, Color? clearColor = null, Mesh? mesh = null)
+    {
+        var tex = target.GetComponent<PaintableMeshTexture>() ?? target.AddComponent<PaintableMeshTexture>();
+        if (clearColor is { } c) tex.ClearColor = c;
+        tex.Resize(width, height);
+        var paintable = target.GetComponent<PaintableMesh>() ?? target.AddComponent<PaintableMesh>();
+        if (mesh != null) paintable.Mesh = mesh;
+        var fill = target.GetComponent<PaintFill>() ?? target.AddComponent<PaintFill>();
+        var counter = target.GetComponent<ColorCounter>() ?? target.AddComponent<ColorCounter>();
+        counter.MaskMesh = paintable.TargetMesh;
+        return new Paintable(tex, paintable, fill, counter);
+    }
+}

@@ -1,0 +1,385 @@
+namespace Hueline.Engine;
+
+/// <summary>
+/// The RGBA8 texture a paintable mesh is painted into, sized by its owner. It starts filled with
+/// <see cref="ClearColor"/>, which the colour counters also treat as "not painted".
+///
+/// Brush stamps are cheap when repeated: every row remembers one run of texels known to hold a
+/// colour exactly (in the painted channels). Blending a colour over itself changes nothing, so a
+/// stamp of that colour skips the run and only touches texels that can still change. Counters attached
+/// to the texture are updated texel by texel as values change, so reading a share costs nothing.
+/// Writers that bypass the kit must call <see cref="NotifyChanged"/>.
+/// </summary>
+public sealed class PaintableMeshTexture : Component
+{
+    private const int CacheSize = 4096;
+
+    private int _width = 512, _height = 512;
+    private Texture? _texture;
+    private Color _clearColor = Color.White;
+
+    // Row memory: texels lo..hi of row y satisfy (pixel & _knownMask[y]) == _knownColor[y].
+    private int[] _knownLo = Array.Empty<int>(), _knownHi = Array.Empty<int>();
+    private uint[] _knownColor = Array.Empty<uint>(), _knownMask = Array.Empty<uint>();
+
+    // Texel classification shared by the attached counters: class 0 = ground, k + 1 = measured colour k.
+    private uint[] _palette = Array.Empty<uint>();
+    private uint _ground;
+    private long _seenColorsVersion = -1;
+    private readonly uint[] _cacheKey = new uint[CacheSize];
+    private readonly byte[] _cacheClass = new byte[CacheSize];
+    private ColorCounter[] _active = new ColorCounter[4];
+    private int _activeCount;
+
+    internal readonly List<ColorCounter> Counters = new();
+    /// <summary>Off only to compare against full re-stamping (tests, benchmarks).</summary>
+    internal bool UseRowMemory = true;
+    /// <summary>Bumped when the classification rule changes; counters built under an older stamp recount.</summary>
+    internal long ClassStamp { get; private set; }
+    /// <summary>Bumped when the texture is replaced (resize).</summary>
+    internal long Generation { get; private set; }
+
+    public int Width { get => _width; set => Resize(value, _height); }
+    public int Height { get => _height; set => Resize(_width, value); }
+
+    /// <summary>The painted pixels; created on first use and bound to this object's mesh renderer.</summary>
+    public Texture Texture => _texture ??= CreateTexture();
+
+    /// <summary>The ground colour; setting it clears the texture to it.</summary>
+    public Color ClearColor
+    {
+        get => _clearColor;
+        set
+        {
+            _clearColor = value;
+            _seenColorsVersion = -1;
+            if (_texture == null) return;
+            Array.Fill(_texture.Pixels, value.ToRgba32());
+            SetAllRowsKnown(value.ToRgba32(), 0xFFFFFFFFu);
+            _texture.MarkAllDirty();
+        }
+    }
+
+    /// <summary>Sets the size; a new size starts a fresh texture in the clear colour.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            Log.Warning($"paintable texture '{Name}': size {width}x{height} ignored, keeping {_width}x{_height}");
+            return;
+        }
+        if (width == _width && height == _height) return;
+        _width = width;
+        _height = height;
+        if (_texture != null) _texture = CreateTexture();
+    }
+
+    private Texture CreateTexture()
+    {
+        var t = new Texture(_width, _height, Name);
+        Array.Fill(t.Pixels, _clearColor.ToRgba32());
+        _knownLo = new int[_height];
+        _knownHi = new int[_height];
+        _knownColor = new uint[_height];
+        _knownMask = new uint[_height];
+        SetAllRowsKnown(_clearColor.ToRgba32(), 0xFFFFFFFFu);
+        Generation++;
+        var renderer = GetComponent<MeshRenderer>();
+        if (renderer != null) renderer.Material.Texture = t;
+        return t;
+    }
+
+    protected internal override void Awake() => _ = Texture;
+
+    /// <summary>Call after writing <see cref="Texture"/> pixels directly: forgets what rows held and recounts.</summary>
+    public void NotifyChanged()
+    {
+        var t = Texture;
+        Array.Fill(_knownLo, 0);
+        Array.Fill(_knownHi, -1);
+        ClassStamp++;
+        t.MarkAllDirty();
+    }
+
+    private void SetAllRowsKnown(uint color, uint mask)
+    {
+        Array.Fill(_knownLo, 0);
+        Array.Fill(_knownHi, _width - 1);
+        Array.Fill(_knownColor, color & mask);
+        Array.Fill(_knownMask, mask);
+    }
+
+    // ---- classification ------------------------------------------------------------------------
+
+    /// <summary>Brings the classification up to date with the measured colours and the ground.</summary>
+    internal void RefreshClasses()
+    {
+        var sys = SceneObject.Runtime.GetSystem<PaintSystem>();
+        if (sys.ColorsVersion == _seenColorsVersion) return;
+        _seenColorsVersion = sys.ColorsVersion;
+        _palette = sys.PackedColors();
+        if (_palette.Length > 254) Log.Warning($"paintable texture '{Name}': only the first 254 measured colours are counted");
+        _ground = _clearColor.ToRgba32() & 0x00FFFFFFu;
+        Array.Clear(_cacheKey);
+        ClassStamp++;
+    }
+
+    internal int ClassCount => Math.Min(_palette.Length, 254) + 1;
+
+    /// <summary>
+    /// Nearest measured colour by RGB distance, or the ground colour when that is strictly nearer.
+    /// A soft edge thus counts where it is at least half-way to the paint, and a fill counts in full.
+    /// </summary>
+    internal int Classify(uint rgba)
+    {
+        var rgb = rgba & 0x00FFFFFFu;
+        var slot = (int)((rgb * 2654435761u) >> 20);
+        if (_cacheKey[slot] == (rgb | 0x80000000u)) return _cacheClass[slot];
+        var best = 0;
+        var bestD = int.MaxValue;
+        var n = ClassCount - 1;
+        for (var k = 0; k < n; k++)
+        {
+            var d = Distance(rgb, _palette[k]);
+            if (d < bestD) { bestD = d; best = k + 1; }
+        }
+        if (Distance(rgb, _ground) < bestD) best = 0;
+        _cacheKey[slot] = rgb | 0x80000000u;
+        _cacheClass[slot] = (byte)best;
+        return best;
+    }
+
+    private static int Distance(uint a, uint b)
+    {
+        int dr = (int)(a & 0xFF) - (int)(b & 0xFF);
+        int dg = (int)((a >> 8) & 0xFF) - (int)((b >> 8) & 0xFF);
+        int db = (int)((a >> 16) & 0xFF) - (int)((b >> 16) & 0xFF);
+        return dr * dr + dg * dg + db * db;
+    }
+
+    /// <summary>Collects the counters whose counts are current, so writes can keep them so.</summary>
+    private void BeginWrite()
+    {
+        RefreshClasses();
+        _activeCount = 0;
+        foreach (var c in Counters)
+        {
+            if (!c.IsCurrentFor(this)) continue;
+            if (_activeCount == _active.Length) Array.Resize(ref _active, _active.Length * 2);
+            _active[_activeCount++] = c;
+        }
+    }
+
+    private void Recount(int index, uint oldValue, uint newValue)
+    {
+        if (((oldValue ^ newValue) & 0x00FFFFFFu) == 0) return;
+        var co = Classify(oldValue);
+        var cn = Classify(newValue);
+        if (co == cn) return;
+        for (var k = 0; k < _activeCount; k++) _active[k].Move(index, co, cn);
+    }
+
+    // ---- painting --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Alpha blend that always moves a channel at least one step toward the source when a &gt; 0, so
+    /// repeated soft stamps reach the colour exactly instead of stalling a step short of it.
+    /// </summary>
+    private static uint Blend(uint dst, uint src, int a)
+    {
+        var ia = 255 - a;
+        return Channel(dst, src, a, ia, 0) | Channel(dst, src, a, ia, 8) | Channel(dst, src, a, ia, 16) | Channel(dst, src, a, ia, 24);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static uint Channel(uint dst, uint src, int a, int ia, int shift)
+    {
+        int d = (int)((dst >> shift) & 0xFF), c = (int)((src >> shift) & 0xFF);
+        var v = (d * ia + c * a + 127) / 255;
+        return (uint)v << shift;
+    }
+
+    /// <summary>
+    /// Paints a sphere's footprint. The texel (x, y) centre sits at (x + 0.5, y + 0.5); its world offset
+    /// from the foot of the sphere's centre is the quadratic form (qa, qb, qc) of the texel offset, and
+    /// dz2 the squared height of the centre above the surface. Coverage falls off over one texel at the rim.
+    /// </summary>
+    internal void Stamp(float tx, float ty, float qa, float qb, float qc, float dz2, float radius, float texelSize,
+        Color color, uint mask, float strength)
+    {
+        var det = qa * qc - qb * qb;
+        if (det <= 0 || radius <= 0 || strength <= 0 || mask == 0) return;
+        var rOut = radius + 0.5f * texelSize;
+        var kOut = rOut * rOut - dz2;
+        if (kOut <= 0) return;
+        var rIn = radius - 0.5f * texelSize;
+        var kIn = rIn > 0 ? rIn * rIn - dz2 : -1f;
+        var coreAlpha = (int)(Math.Clamp(strength, 0f, 1f) * 255f + 0.5f);
+        if (coreAlpha == 0) return;
+
+        var tex = Texture;
+        var px = tex.Pixels;
+        int w = _width, h = _height;
+        var yExt = MathF.Sqrt(kOut * qa / det);
+        var j0 = Math.Max(0, (int)MathF.Ceiling(ty - yExt - 0.5f));
+        var j1 = Math.Min(h - 1, (int)MathF.Floor(ty + yExt - 0.5f));
+        if (j0 > j1) return;
+
+        BeginWrite();
+        var src = color.ToRgba32();
+        var cm = src & mask;
+        var keep = ~mask;
+        var solid = coreAlpha == 255;
+        var invTs = 1f / texelSize;
+        int cx0 = int.MaxValue, cx1 = -1, cy0 = int.MaxValue, cy1 = -1;
+
+        for (var j = j0; j <= j1; j++)
+        {
+            var dy = j + 0.5f - ty;
+            var disc = qa * kOut - det * dy * dy;
+            if (disc < 0) continue;
+            var sq = MathF.Sqrt(disc);
+            var mid = -qb * dy;
+            var i0 = Math.Max(0, (int)MathF.Ceiling(tx + (mid - sq) / qa - 0.5f));
+            var i1 = Math.Min(w - 1, (int)MathF.Floor(tx + (mid + sq) / qa - 0.5f));
+            if (i0 > i1) continue;
+
+            ref var lo = ref _knownLo[j];
+            ref var hi = ref _knownHi[j];
+            var sameTag = UseRowMemory && lo <= hi && _knownColor[j] == cm && _knownMask[j] == mask;
+            if (sameTag && lo <= i0 && hi >= i1) continue; // the whole span already holds the colour
+
+            int cs = 1, ce = 0;
+            if (kIn > 0)
+            {
+                var discIn = qa * kIn - det * dy * dy;
+                if (discIn >= 0)
+                {
+                    var sqi = MathF.Sqrt(discIn);
+                    cs = Math.Max(i0, (int)MathF.Ceiling(tx + (mid - sqi) / qa - 0.5f));
+                    ce = Math.Min(i1, (int)MathF.Floor(tx + (mid + sqi) / qa - 0.5f));
+                }
+            }
+
+            var row = j * w;
+            var changed = false;
+            int rx0 = int.MaxValue, rx1 = -1;
+            if (sameTag)
+            {
+                PaintRun(i0, Math.Min(i1, lo - 1));
+                PaintRun(Math.Max(i0, hi + 1), i1);
+            }
+            else PaintRun(i0, i1);
+
+            if (changed)
+            {
+                cx0 = Math.Min(cx0, rx0);
+                cx1 = Math.Max(cx1, rx1);
+                cy0 = Math.Min(cy0, j);
+                cy1 = Math.Max(cy1, j);
+            }
+
+            if (!UseRowMemory) continue;
+            var hasCore = solid && cs <= ce;
+            if (sameTag)
+            {
+                if (hasCore)
+                {
+                    if (cs <= hi + 1 && ce >= lo - 1) { lo = Math.Min(lo, cs); hi = Math.Max(hi, ce); }
+                    else if (ce - cs > hi - lo) { lo = cs; hi = ce; }
+                }
+                // Rim texels that have converged to the colour join the run.
+                while (lo > 0 && (px[row + lo - 1] & mask) == cm) lo--;
+                while (hi < w - 1 && (px[row + hi + 1] & mask) == cm) hi++;
+            }
+            else
+            {
+                if (lo <= hi && i0 <= hi && i1 >= lo)
+                {
+                    // Only what this stamp did not write is still known.
+                    int leftLen = i0 - lo, rightLen = hi - i1;
+                    if (leftLen >= rightLen && leftLen > 0) hi = i0 - 1;
+                    else if (rightLen > 0) lo = i1 + 1;
+                    else { lo = 0; hi = -1; }
+                }
+                // The newest paint is what the next stamps repeat, so its run is the one worth knowing.
+                if (hasCore)
+                {
+                    lo = cs;
+                    hi = ce;
+                    _knownColor[j] = cm;
+                    _knownMask[j] = mask;
+                }
+            }
+
+            void PaintRun(int from, int to)
+            {
+                for (var i = from; i <= to; i++)
+                {
+                    var old = px[row + i];
+                    uint nw;
+                    if (i >= cs && i <= ce)
+                        nw = solid ? cm | (old & keep) : (Blend(old, src, coreAlpha) & mask) | (old & keep);
+                    else
+                    {
+                        var dx = i + 0.5f - tx;
+                        var d = MathF.Sqrt(qa * dx * dx + 2f * qb * dx * dy + qc * dy * dy + dz2);
+                        var cover = Math.Clamp((radius - d) * invTs + 0.5f, 0f, 1f);
+                        var a = (int)(cover * strength * 255f + 0.5f);
+                        if (a <= 0) continue;
+                        nw = (Blend(old, src, Math.Min(a, 255)) & mask) | (old & keep);
+                    }
+                    if (nw == old) continue;
+                    px[row + i] = nw;
+                    if (_activeCount > 0) Recount(row + i, old, nw);
+                    changed = true;
+                    if (i < rx0) rx0 = i;
+                    if (i > rx1) rx1 = i;
+                }
+            }
+        }
+
+        if (cx1 >= 0) tex.MarkDirty(cx0, cy0, cx1 - cx0 + 1, cy1 - cy0 + 1);
+    }
+
+    /// <summary>Covers the whole texture with a colour under a blend mode.</summary>
+    public void Fill(Color color, PaintBlendMode mode, float pressure = 1f)
+    {
+        var mask = mode.MaskBits;
+        var alpha = (int)(Math.Clamp(color.A * pressure, 0f, 1f) * 255f + 0.5f);
+        if (alpha == 0 || mask == 0) return;
+        var tex = Texture;
+        var px = tex.Pixels;
+        BeginWrite();
+        var src = color.ToRgba32();
+        var cm = src & mask;
+        var keep = ~mask;
+        if (alpha == 255 && (mask & 0x00FFFFFFu) == 0x00FFFFFFu)
+        {
+            // Every texel ends with the same RGB: counts are known without looking.
+            if (mask == 0xFFFFFFFFu) Array.Fill(px, src);
+            else for (var i = 0; i < px.Length; i++) px[i] = cm | (px[i] & keep);
+            var cls = Classify(src);
+            for (var k = 0; k < _activeCount; k++) _active[k].SetAll(cls);
+            SetAllRowsKnown(src, mask);
+        }
+        else
+        {
+            for (var i = 0; i < px.Length; i++)
+            {
+                var old = px[i];
+                var nw = alpha == 255 ? cm | (old & keep) : (Blend(old, src, alpha) & mask) | (old & keep);
+                if (nw == old) continue;
+                px[i] = nw;
+                if (_activeCount > 0) Recount(i, old, nw);
+            }
+            for (var j = 0; j < _height; j++)
+            {
+                if (_knownColor[j] == cm && _knownMask[j] == mask) continue;
+                if (alpha == 255) { _knownLo[j] = 0; _knownHi[j] = _width - 1; _knownColor[j] = cm; _knownMask[j] = mask; }
+                else { _knownLo[j] = 0; _knownHi[j] = -1; }
+            }
+        }
+        tex.MarkAllDirty();
+    }
+}

@@ -33,15 +33,8 @@ public class DemoWindowTests
         Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
         var dir = Directory.CreateTempSubdirectory("hueline-demo");
         var script = Path.Combine(dir.FullName, "click.txt");
-        File.WriteAllText(script, "# once the splash has handed over: press and release on the tone button, then paint a stroke across the card
-" +
-            "4.50 down 540 1620
-4.60 up
-5.00 down 640 650
-5.20 move 760 650
-5.40 move 900 650
-5.50 up
-");
+        File.WriteAllText(script, "# once the splash has handed over: press and release on the tone button, then paint a stroke across the card\n" +
+            "4.50 down 540 1620\n4.60 up\n5.00 down 640 650\n5.20 move 760 650\n5.40 move 900 650\n5.50 up\n");
         var png = Path.Combine(dir.FullName, "shot.png");
         var (code, output) = DesktopRun.Shell(
             $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --frames 420 --screenshot {Q(png)} --script {Q(script)}");

@@ -18,6 +18,7 @@ public static class HuelineGame
         GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
         if (content != null) _ = PictureImages.Cached(content, "main", GameplayScene.PreviewSide);
         if (!string.IsNullOrEmpty(settings.DataDir)) PrefsStore.OpenIn(settings.DataDir);
+        runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);

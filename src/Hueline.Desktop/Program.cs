@@ -77,7 +77,14 @@ if (options.Script != null)
     }
 }
 
-var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, Seed = options.Seed, FirstScene = options.Scene };
+var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, Seed = options.Seed, FirstScene = options.Scene,
+    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong };
+
+void DumpPrefs()
+{
+    if (!options.DumpPrefs) return;
+    foreach (var (key, value) in PrefsStore.Instance.Dump()) Console.WriteLine($"{key}={value}");
+}
 
 if (options.Headless)
 {
@@ -87,6 +94,7 @@ if (options.Headless)
     Hueline.HuelineGame.Install(host.Runtime, settings);
     host.RunFrames(options.Frames!.Value);
     host.Runtime.Shutdown();
+    DumpPrefs();
     Log.Write($"headless run finished after {options.Frames} frames");
     return 0;
 }
@@ -106,6 +114,8 @@ try
 {
     using var game = new WindowHost(windowOptions, runtime => Hueline.HuelineGame.Install(runtime, settings));
     game.Run();
+    game.Runtime.MakeCurrent();
+    DumpPrefs();
 }
 catch (Exception e) when (e.GetType().Name is "NoSuitableGraphicsDeviceException" or "PlatformNotSupportedException")
 {

@@ -23,6 +23,11 @@ public static class HuelineGame
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(PicturePreviewScene.Name, PicturePreviewScene.Build);
+        if (settings.Gallery is { } gallery)
+        {
+            PrefsStore.SetInt(Game.StoredKeys.GalleryCharacterIndex, gallery);
+            settings = settings with { FirstScene = GameplayScene.GalleryName };
+        }
         var first = settings.FirstScene ?? runtime.Scenes.NameOf(0);
         if (runtime.Scenes.IndexOf(first) < 0)
         {
@@ -41,4 +46,9 @@ public sealed record GameSettings
     public int? Seed { get; init; }
     /// <summary>Opens this scene instead of the first of the build (the demo, a developer scene).</summary>
     public string? FirstScene { get; init; }
+    /// <summary>Opens this gallery picture directly.</summary>
+    public int? Gallery { get; init; }
+    public bool Autoplay { get; init; }
+    /// <summary>With the autoplayer: how many areas (the first ones) get a wrong colour.</summary>
+    public int AutoplayWrong { get; init; }
 }

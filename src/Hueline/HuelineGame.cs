@@ -35,6 +35,7 @@ public static class HuelineGame
             first = runtime.Scenes.NameOf(0);
         }
         runtime.Scenes.LoadNow(first);
+        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong);
     }
 }
 

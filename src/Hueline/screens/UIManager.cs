@@ -11,6 +11,9 @@ public sealed class UIManager : Component
     public Button? UndoBtn;
     public bool canUndo;
     public SceneObject? ColorsPallet;
+    public Button[] ColorBtns = Array.Empty<Button>();
+    public Button? CompleteBtn;
+    public SceneObject? CompleteScreen;
     public bool oneTime;
     public Color selectedColor = Color.White;
     public ColorPercentage? percentageCalculator;

@@ -255,6 +255,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     protected override void OnDisable()
     {
         Log.Write("Unloading unused assets");
+        Resources.UnloadUnusedAssets();
         GC.Collect();
         GC.WaitForPendingFinalizers();
     }

@@ -8,6 +8,7 @@ public sealed class AdsManager : Singletons<AdsManager>
 {
     public static bool isGallery;
     public static bool cameFromSplash;
+    public IntitializeAdmob? Admob;
 
     public void ShowBannerAd() => Log.Debug("banner requested");
     public void HideBannerAd() => Log.Debug("banner hidden");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hueline.Content;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Screens;
@@ -15,6 +16,7 @@ public static class GameplayScene
     public const string GalleryName = "GalleryCharacters";
     public const int PenLayer = 8;
     public const int ParticleLayer = 9;
+    public const int PreviewSide = 150;
 
     public static readonly Color Paper = Color.Hex("#fdf6ec");
     public static readonly Color Accent = Color.Hex("#ff7a59");
@@ -52,6 +54,8 @@ public static class GameplayScene
         pad.AddComponent<SwipePad>().inputCamera = main;
 
         BuildTopBar(canvas.SceneObject, level, gallery);
+        if (GameResources.FindContent() is { } content)
+            level.characterImgs.Add(new CharacterImg { charImage = PictureImages.Cached(content, "main", PreviewSide).Result });
         var ui = new SceneObject("UIManager", root).AddComponent<UIManager>();
         var undo = BuildUndo(canvas.SceneObject, ui);
         ui.UndoBtn = undo;
@@ -61,17 +65,18 @@ public static class GameplayScene
         var camController = new SceneObject("CameraController", root).AddComponent<CameraController>();
         camController.cameras = new[] { main, pen, particles };
         camController.undo = undo.SceneObject;
-        camController._zoomValue = 4.1f;
-        camController.speed = 0.35f;
+        camController._zoomValue = 3.7f;
+        camController.speed = 0.4f;
         root.SetActive(true);
     }
 
     private static (Camera Main, Camera Pen, Camera Particles) BuildCameras(SceneObject root)
     {
         var mainObj = new SceneObject("Main Camera", root);
-        mainObj.Transform.Position = new Vector3(0, -0.15f, -1);
+        // Slightly above the picture's centre: the top bar is taller than the bottom row of buttons.
+        mainObj.Transform.Position = new Vector3(0, 0.12f, -1);
         var main = mainObj.AddComponent<Camera>();
-        main.OrthographicSize = 3.4f;
+        main.OrthographicSize = 2.9f;
         main.BackgroundColor = Paper;
         main.CullingMask = ~((1 << PenLayer) | (1 << ParticleLayer));
         // The pen and particle cameras ride on the main one, so moving it frames all three.
@@ -100,10 +105,11 @@ public static class GameplayScene
         {
             var o = new SceneObject("Bubble", root);
             o.Transform.Position = new Vector3(pos, 5);
-            o.Transform.LocalScale = new Vector3(size, size, 1);
             var sr = o.AddComponent<SpriteRenderer>();
             sr.Sprite = Shapes.Circle(256);
-            sr.Color = Color.Hex(hex).WithAlpha(0.8f);
+            var k = size / sr.Sprite.WorldSize.X;
+            o.Transform.LocalScale = new Vector3(k, k, 1);
+            sr.Color = Color.Hex(hex).WithAlpha(0.7f);
             sr.SortingOrder = -100;
         }
     }
@@ -131,7 +137,7 @@ public static class GameplayScene
         anim.LocalOffset = new Vector3(0.16f, 0.22f, 0);
         anim.animCurve = new Curve(new CurveKey(0, 0, 0, 0), new CurveKey(1, 1, 0, 0));
 
-        var pencil = PenArt.Pencil(pivot, "Pencil", Color.Hex("#ffc23d"), 0.95f, PenLayer);
+        var pencil = PenArt.Pencil(pivot, "Pencil", Color.Hex("#ffc23d"), 0.85f, PenLayer);
         control.Pens.Add(pencil.Root);
         control.penBodyColors.Add(new PenBodyColor { penBodyParts = new[] { pencil.Lead } });
 

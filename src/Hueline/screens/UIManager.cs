@@ -57,7 +57,7 @@ public sealed class UIManager : Component
     public SceneObject? retryGalleryCharacter;
     public Image? coloredGalleryImage;
 
-    /// <summary>How many times an area has been offered in this scene.</summary>
+    /// <summary>How many times the palette was asked for in this scene: offers and reopenings after undo.</summary>
     public int PalletOpenCount { get; private set; }
 
     protected override void Awake()
@@ -153,6 +153,7 @@ public sealed class UIManager : Component
     /// <summary>Shows the palette again after an undo, with the colours it had.</summary>
     public void OpenColorsPalletBackCall(bool start, float del1, float del2)
     {
+        PalletOpenCount++;
         SetActive(ColorsPallet, false);
         SetActive(CompleteBtn?.SceneObject, false);
         undoInProcess = true;

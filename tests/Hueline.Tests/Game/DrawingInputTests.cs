@@ -105,6 +105,8 @@ public class PenAnimationTests
     public void Scripted_moves_wait_and_take_the_scene_times(string scene, float wait, float take)
     {
         using var g = new GameHost(scene: scene);
+        // A gallery picture picks its first colour by itself and moves the pen onto the area first.
+        g.Host.RunSeconds(1.5f);
         var pen = g.PenAnim;
         var start = pen.Transform.Position;
         var target = start + new Vector3(1, 0, 0);

@@ -12,10 +12,11 @@ internal sealed class GameHost : IDisposable
     public GameHost(Prefab? picture = null, string scene = "Gameplay", Action? beforeInstall = null)
     {
         Host.SetScreen(540, 960);
-        Catalogue.Register("Categories/0/0", () => picture ?? TestPicture.Make());
-        Catalogue.Register("Categories/1/0", () => picture ?? TestPicture.Make(gallery: true));
         beforeInstall?.Invoke();
         HuelineGame.Install(Host.Runtime, new GameSettings { FirstScene = scene });
+        // The scene loads its picture when it first updates, so these replace the shipped ones in time.
+        ResourceCatalogue.Current.Register("Categories/0/0", () => picture ?? TestPicture.Make());
+        ResourceCatalogue.Current.Register("Categories/1/0", () => picture ?? TestPicture.Make(gallery: true));
         Host.RunFrames(3);
     }
 

@@ -23,7 +23,7 @@ public class LevelFlowTests
         Assert.NotNull(g.Level.currentCharacter);
         Assert.Same(g.Level.PenController!.OutlineDrawer, g.Level.currentCharacter!.outlines);
 
-        Catalogue.Register("Categories/0/1", () => TestPicture.Make());
+        ResourceCatalogue.Current.Register("Categories/0/1", () => TestPicture.Make());
         g.Level.LoadNextCharacter();
         g.Host.RunFrames(3);
         Assert.Equal(2, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
@@ -58,11 +58,14 @@ public class LevelFlowTests
     public void Captions_split_lines_trim_and_keep_blank_pieces_as_empty()
     {
         using var g = new GameHost();
-        Catalogue.RegisterFolder("Categories/TestFolder/Words", () => new object[] { "Apple\r\n Pear \n\n  \nPlum", "Kiwi" });
+        var catalogue = ResourceCatalogue.Current;
+        catalogue.Register("Categories/TestFolder/Words/zz1", () => new TextAsset("zz1", "Apple\r\n Pear \n\n  \nPlum"));
+        catalogue.Register("Categories/TestFolder/Words/zz2", () => new TextAsset("zz2", "Kiwi"));
         g.Level.aboutText.Clear();
         g.Level.LoadCaptions();
-        Assert.Equal(new[] { "Apple", "Pear", "", "Plum", "Kiwi" }, g.Level.aboutText);
-        g.Level.SetCharacterImg(1);
+        Assert.Equal(new[] { "Apple", "Pear", "", "Plum", "Kiwi" }, g.Level.aboutText.TakeLast(5));
+        var at = g.Level.aboutText.Count - 4;
+        g.Level.SetCharacterImg(at);
         Assert.Equal("画Pear", g.Level.aboutTextComponent!.Value);
     }
 
@@ -75,7 +78,7 @@ public class LevelFlowTests
         Assert.False(undo.Enabled);
         g.Host.RunSeconds(0.5f);
         var during = cam.OrthographicSize;
-        Assert.True(during < 4.1f);
+        Assert.True(during < 3.7f);
         g.Host.RunSeconds(1.8f); // 2 s after the first zoom frame the zoom is over
         var after = cam.OrthographicSize;
         g.Host.RunSeconds(0.5f);

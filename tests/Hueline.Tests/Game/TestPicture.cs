@@ -7,7 +7,7 @@ namespace Hueline.Tests.Game;
 /// <summary>A tiny picture built in code: an open line and a closed square to trace, two areas to colour.</summary>
 internal static class TestPicture
 {
-    public static Prefab Make(bool gallery = false, int outlineCount = 2) => new("test picture", parent =>
+    public static Prefab Make(bool gallery = false, int outlineCount = 2, int areaCount = 2) => new("test picture", parent =>
     {
         var root = new SceneObject("TestPicture", parent, active: false);
         var character = root.AddComponent<Character>();
@@ -16,23 +16,25 @@ internal static class TestPicture
         var areasObj = new SceneObject("Areas", root, active: false);
         var paint = areasObj.AddComponent<PaintColors>();
         var areas = new List<PaintArea>();
-        foreach (var (name, x) in new[] { ("left", -0.75f), ("right", 0.75f) })
+        foreach (var (name, x) in new[] { ("left", -0.75f), ("right", 0.75f) }.Take(areaCount))
         {
             var a = new SceneObject(name, areasObj);
             a.Transform.Position = new Vector3(x, 0, 0);
             var mr = a.AddComponent<MeshRenderer>();
             mr.Mesh = Square(1.4f);
             a.AddComponent<MeshCollider>().Mesh = mr.Mesh;
+            PaintKit.MakePaintable(a, 64, 64, Color.White);
             var area = a.AddComponent<PaintArea>();
             area.colors = new[] { Color.Hex("#e53935"), Color.Hex("#43a047"), Color.Hex("#1e88e5") };
             var mid = new SceneObject("MidPoint", a);
             area.MidPoint = mid.Transform;
             var ind = new SceneObject("Indication", a, active: false);
+            ind.AddComponent<PaintIndication>();
             area.Indication = ind;
             areas.Add(area);
         }
         paint.PaintAreas = areas.ToArray();
-        paint.correctColors = new List<Color> { Color.Hex("#e53935"), Color.Hex("#1e88e5") };
+        paint.correctColors = new List<Color> { Color.Hex("#e53935"), Color.Hex("#1e88e5") }.Take(areaCount).ToList();
 
         var outlinesObj = new SceneObject("Outlines", root, active: false);
         var draw = outlinesObj.AddComponent<DrawOutline>();

@@ -164,7 +164,7 @@ public class CompletionTests
         area.paintFill!.Color = Shade(3);
         area.paintFill.Apply(new PaintHit(area.Transform), System.Numerics.Quaternion.Identity, false, 1, 1f, 1);
         Assert.Equal(1f, measure.Ratio);
-        Assert.Equal(32 * 32, measure.Total);
+        Assert.Equal(area.paintableMeshTexture!.Width * area.paintableMeshTexture.Height, measure.Total);
 
         // The area's paint now lies nearer its white ground than the newly picked yellow.
         Controller.paletteColor.Color = new Color(1, 1, 0);

@@ -52,12 +52,3 @@ public sealed class CameraController : Component
         if (undo != null && SceneObject.Exists(undo) && undo.GetComponent<Button>() is { } b) b.Enabled = true;
     }
 }
-
-/// <summary>Reports whether the picture's marker can be seen by any camera; gates the opening zoom.</summary>
-public sealed class VisibilityChecker : Component
-{
-    public bool isZooming;
-
-    protected override void OnBecameVisible() => isZooming = true;
-    protected override void OnBecameInvisible() => isZooming = false;
-}

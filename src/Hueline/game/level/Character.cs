@@ -65,10 +65,3 @@ public static class MultiTouch
 {
     public static bool Enabled = true;
 }
-
-/// <summary>A drawing stage of a picture: the outlines or the areas.</summary>
-public abstract class DrawingBase : Component
-{
-    public virtual void Initilize() { }
-    public abstract void DoUpdate();
-}

@@ -73,7 +73,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
             gallerySelectionPanel.SetActive(true);
         }
         LoadCaptions();
-        particle = Catalogue.Load<Prefab>("Particles/CompletionParticle");
+        particle = Resources.Load<Prefab>("Particles/CompletionParticle");
         categoryIndex = PrefsStore.GetInt(StoredKeys.CATEGORY_ID);
         characterIndex = PrefsStore.GetInt(StoredKeys.CHARACTER_ID);
         LevelTextDelegates.Notify(levelIndex);
@@ -92,9 +92,9 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     /// <summary>Appends every caption line of the catalogue's text assets, in asset order.</summary>
     public void LoadCaptions()
     {
-        var assets = Catalogue.LoadAll<string>("Categories/TestFolder/Words");
-        foreach (var text in assets)
-            foreach (var piece in text.Split(new[] { '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries))
+        var assets = Resources.LoadAll<TextAsset>("Categories/TestFolder/Words");
+        foreach (var asset in assets)
+            foreach (var piece in asset.Text.Split(new[] { '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries))
                 aboutText.Add(piece.Trim());
     }
 
@@ -109,7 +109,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         var gallery = SceneManager.ActiveScene.Name == "GalleryCharacters";
         var id = gallery ? PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex) : characterID;
         var path = (gallery ? "Categories/1/" : "Categories/0/") + id.ToString(CultureInfo.InvariantCulture);
-        var template = Catalogue.Load<Prefab>(path);
+        var template = Resources.Load<Prefab>(path);
         characterRequest = path;
         if (template == null)
         {
@@ -255,6 +255,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     protected override void OnDisable()
     {
         Log.Write("Unloading unused assets");
+        Resources.UnloadUnusedAssets();
         GC.Collect();
         GC.WaitForPendingFinalizers();
     }

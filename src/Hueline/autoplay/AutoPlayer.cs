@@ -19,8 +19,11 @@ public sealed class AutoPlayer : Component
     private float _cooldown;
     private int _wrongLeft;
     private int _picks;
-    private int _sweepRow;
     private int _sweepArea = -1;
+    private List<Vector2> _path = new();
+    private int _target;
+    private int _stuckFrames;
+    private Vector2 _lastPen;
     private bool _reported;
 
     /// <summary>How many areas, from the first, get a wrong colour.</summary>
@@ -143,31 +146,31 @@ public sealed class AutoPlayer : Component
     {
         var area = stage.PaintAreas[stage.index];
         var cam = level.mainCamera;
-        if (cam == null || level.PenController == null) return;
-        if (_sweepArea != stage.index)
+        var pen = level.PenController;
+        if (cam == null || pen == null) return;
+        if (_sweepArea != stage.index || _path.Count == 0)
         {
             _sweepArea = stage.index;
-            _sweepRow = 0;
+            _path = SweepPath(area, pen.PaintSphere?.Radius ?? 0.08f);
+            _target = 0;
+            _stuckFrames = 0;
         }
         if (_hand != Hand.Colouring) Press(PadPoint(), Hand.Colouring);
-        var b = area.renderer?.WorldBounds ?? new Bounds(area.Transform.Position, area.Transform.Position);
-        var brush = level.PenController.PaintSphere?.Radius ?? 0.08f;
-        var step = brush * 1.1f;
-        var rows = Math.Max(1, (int)MathF.Ceiling(b.Size.Y / step));
-        var row = _sweepRow % (rows + 1);
-        var y = b.Max.Y - row * step;
-        var leftToRight = (_sweepRow / (rows + 1) + row) % 2 == 0;
-        var target = new Vector2(leftToRight ? b.Max.X : b.Min.X, y);
-        var penPos = level.PenController.Transform.Position.XY();
+        var penPos = pen.Transform.Position.XY();
+        var target = _path[_target % _path.Count];
         var toTarget = target - penPos;
+        // A target the pen cannot reach (the area's edge holds it back) is skipped after a moment.
+        _stuckFrames = Vector2.Distance(penPos, _lastPen) < 0.002f ? _stuckFrames + 1 : 0;
+        _lastPen = penPos;
+        if (toTarget.Length() < 0.03f || _stuckFrames > 12)
+        {
+            _target++;
+            _stuckFrames = 0;
+            return;
+        }
         var pxPerWorld = SceneObject.Runtime.Screen.Height / (2f * cam.OrthographicSize);
         // About 2.4 world units per second of finger travel, the pace of a brisk scribble.
         var maxStep = 2.4f * Time.DeltaTime;
-        if (toTarget.Length() < brush * 0.6f || MathF.Abs(toTarget.X) < brush * 0.3f && MathF.Abs(toTarget.Y) < brush)
-        {
-            _sweepRow++;
-            return;
-        }
         var move = toTarget.Length() > maxStep ? Vector2.Normalize(toTarget) * maxStep : toTarget;
         // Screen y grows downwards.
         var next = _finger + new Vector2(move.X, -move.Y) * pxPerWorld;
@@ -181,6 +184,34 @@ public sealed class AutoPlayer : Component
         }
         _finger = next;
         In.QueuePointer(new PointerEvent(PointerEventKind.Move, 0, _finger));
+    }
+
+    /// <summary>Row ends across the area, alternating direction, rows a brush width apart.</summary>
+    private static List<Vector2> SweepPath(PaintArea area, float brush)
+    {
+        var path = new List<Vector2>();
+        var collider = area.Collider;
+        var b = area.renderer?.WorldBounds ?? new Bounds(area.Transform.Position, area.Transform.Position);
+        var step = Math.Max(0.02f, brush * 1.2f);
+        var leftToRight = true;
+        for (var y = b.Max.Y - step * 0.5f; y > b.Min.Y; y -= step)
+        {
+            float? first = null, last = null;
+            for (var x = b.Min.X; x <= b.Max.X; x += step * 0.5f)
+            {
+                if (collider != null && !collider.ContainsPoint(new Vector2(x, y))) continue;
+                first ??= x;
+                last = x;
+            }
+            if (first == null) continue;
+            var a = new Vector2(first.Value, y);
+            var z = new Vector2(last!.Value, y);
+            path.Add(leftToRight ? a : z);
+            path.Add(leftToRight ? z : a);
+            leftToRight = !leftToRight;
+        }
+        if (path.Count == 0) path.Add(b.Center.XY());
+        return path;
     }
 
     /// <summary>A point of the pad that no button covers, near the middle of the screen.</summary>

@@ -192,7 +192,7 @@ public sealed class AutoPlayer : Component
         var path = new List<Vector2>();
         var collider = area.Collider;
         var b = area.renderer?.WorldBounds ?? new Bounds(area.Transform.Position, area.Transform.Position);
-        var step = Math.Max(0.02f, brush * 1.2f);
+        var step = Math.Max(0.02f, brush * 0.9f);
         var leftToRight = true;
         for (var y = b.Max.Y - step * 0.5f; y > b.Min.Y; y -= step)
         {

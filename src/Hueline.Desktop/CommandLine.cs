@@ -19,7 +19,13 @@ public sealed record Options
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
+    public string? ContactSheet { get; init; }
     public int? Seed { get; init; }
+    public string? Scene { get; init; }
+    public int? Gallery { get; init; }
+    public bool DumpPrefs { get; init; }
+    public bool Autoplay { get; init; }
+    public int AutoplayWrong { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -39,6 +45,13 @@ public sealed record Options
           --screenshot PATH       write a PNG of the last frame (window only; default 120 frames)
           --script FILE           play timed pointer events from FILE (see README.md)
           --seed N                seed the random source
+          --contact-sheet PATH    render every picture (line art and coloured) into one PNG
+                                  and quit, without a window
+          --scene NAME            open scene NAME first (Gameplay, Demo, PicturePreview …)
+          --gallery ID            open gallery picture ID directly
+          --autoplay              let the autoplayer play (pointer events only, correct colours)
+          --autoplay-wrong N      like --autoplay, choosing a wrong colour for the first N areas
+          --dump-prefs            print the store as key=value lines at exit
           --help                  show this text
           --version               show the version
         """;
@@ -75,6 +88,12 @@ public sealed record Options
                 "--screenshot" => o with { Screenshot = Value() },
                 "--script" => o with { Script = Value() },
                 "--seed" => o with { Seed = Int(0) },
+                "--contact-sheet" => o with { ContactSheet = Value() },
+                "--scene" => o with { Scene = Value() },
+                "--gallery" => o with { Gallery = Int(0) },
+                "--dump-prefs" => o with { DumpPrefs = true },
+                "--autoplay" => o with { Autoplay = true },
+                "--autoplay-wrong" => o with { Autoplay = true, AutoplayWrong = Int(0) },
                 "--help" or "-h" => o with { Help = true },
                 "--version" => o with { Version = true },
                 _ => throw new CommandLineError($"unknown option '{a}'"),

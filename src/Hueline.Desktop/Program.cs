@@ -26,6 +26,16 @@ if (options.Version)
 }
 
 Log.MinLevel = options.LogLevel;
+if (options.ContactSheet != null)
+{
+    var content = Hueline.Content.GameResources.FindContent();
+    if (content == null)
+    {
+        Console.Error.WriteLine("hueline: content folder not found");
+        return 1;
+    }
+    return Hueline.Content.ContactSheet.Write(content, options.ContactSheet) ? 0 : 1;
+}
 var paths = AppPaths.Resolve(options.DataDir);
 try
 {
@@ -67,7 +77,14 @@ if (options.Script != null)
     }
 }
 
-var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, Seed = options.Seed };
+var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, Seed = options.Seed, FirstScene = options.Scene,
+    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong };
+
+void DumpPrefs()
+{
+    if (!options.DumpPrefs) return;
+    foreach (var (key, value) in PrefsStore.Instance.Dump()) Console.WriteLine($"{key}={value}");
+}
 
 if (options.Headless)
 {
@@ -77,6 +94,7 @@ if (options.Headless)
     Hueline.HuelineGame.Install(host.Runtime, settings);
     host.RunFrames(options.Frames!.Value);
     host.Runtime.Shutdown();
+    DumpPrefs();
     Log.Write($"headless run finished after {options.Frames} frames");
     return 0;
 }
@@ -96,6 +114,8 @@ try
 {
     using var game = new WindowHost(windowOptions, runtime => Hueline.HuelineGame.Install(runtime, settings));
     game.Run();
+    game.Runtime.MakeCurrent();
+    DumpPrefs();
 }
 catch (Exception e) when (e.GetType().Name is "NoSuitableGraphicsDeviceException" or "PlatformNotSupportedException")
 {

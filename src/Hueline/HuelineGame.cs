@@ -1,3 +1,4 @@
+using Hueline.Content;
 using Hueline.Engine;
 using Hueline.Screens;
 using Hueline.Scenes;
@@ -12,8 +13,29 @@ public static class HuelineGame
         runtime.MakeCurrent();
         if (settings.Seed is { } seed) GameRandom.Seed(seed);
         GameSounds.Warm();
+        GameStatics.Reset();
+        var content = GameResources.FindContent();
+        GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
+        if (content != null) _ = PictureImages.Cached(content, "main", GameplayScene.PreviewSide);
+        if (!string.IsNullOrEmpty(settings.DataDir)) PrefsStore.OpenIn(settings.DataDir);
+        runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
+        runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
-        runtime.Scenes.LoadNow(DemoScene.Name);
+        runtime.Scenes.Register(PicturePreviewScene.Name, PicturePreviewScene.Build);
+        if (settings.Gallery is { } gallery)
+        {
+            PrefsStore.SetInt(Game.StoredKeys.GalleryCharacterIndex, gallery);
+            settings = settings with { FirstScene = GameplayScene.GalleryName };
+        }
+        var first = settings.FirstScene ?? runtime.Scenes.NameOf(0);
+        if (runtime.Scenes.IndexOf(first) < 0)
+        {
+            Log.Warning($"no scene named '{first}': starting with '{runtime.Scenes.NameOf(0)}'");
+            first = runtime.Scenes.NameOf(0);
+        }
+        runtime.Scenes.LoadNow(first);
+        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong);
     }
 }
 
@@ -23,4 +45,11 @@ public sealed record GameSettings
     public string DataDir { get; init; } = "";
     public string ConfigDir { get; init; } = "";
     public int? Seed { get; init; }
+    /// <summary>Opens this scene instead of the first of the build (the demo, a developer scene).</summary>
+    public string? FirstScene { get; init; }
+    /// <summary>Opens this gallery picture directly.</summary>
+    public int? Gallery { get; init; }
+    public bool Autoplay { get; init; }
+    /// <summary>With the autoplayer: how many areas (the first ones) get a wrong colour.</summary>
+    public int AutoplayWrong { get; init; }
 }

@@ -37,7 +37,7 @@ public class DemoWindowTests
             "0.50 down 540 1620\n0.60 up\n1.00 down 640 650\n1.20 move 760 650\n1.40 move 900 650\n1.50 up\n");
         var png = Path.Combine(dir.FullName, "shot.png");
         var (code, output) = DesktopRun.Shell(
-            $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --frames 150 --screenshot {Q(png)} --script {Q(script)}");
+            $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --scene Demo --frames 150 --screenshot {Q(png)} --script {Q(script)}");
         Assert.True(code == 0, output);
         Assert.Contains("demo button clicked (1)", output);
         AssertDemo(png, clicked: true);
@@ -56,7 +56,7 @@ public class DemoWindowTests
         var png = Path.Combine(dir.FullName, "shot.png");
         // The window shows 540×960; the button's centre is at (270, 810) inside it.
         var cmd = $$"""
-            dotnet {{Q(DesktopRun.Executable)}} --data-dir {{Q(dir.FullName)}} --frames 400 --screenshot {{Q(png)}} &
+            dotnet {{Q(DesktopRun.Executable)}} --data-dir {{Q(dir.FullName)}} --scene Demo --frames 400 --screenshot {{Q(png)}} &
             pid=$!
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name Hueline | head -n 1)
             [ -n "$wid" ] || { echo "window never appeared"; kill $pid; exit 3; }

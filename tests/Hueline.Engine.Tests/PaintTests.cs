@@ -197,6 +197,51 @@ public sealed class PaintTests : IDisposable
         Assert.Equal(full.Counter.GetCount(_palette), fast.Counter.GetCount(_palette));
     }
 
+    [Theory]
+    [InlineData(128, 0.2f, 1f, true)]
+    [InlineData(200, 0.3f, 1f, false)]
+    [InlineData(97, 0.05f, 1f, true)]  // odd size: spans end off the vector width
+    [InlineData(160, 0.25f, 0.5f, false)] // a soft brush blends its core too
+    public void A_stamp_over_mixed_texels_matches_a_texel_by_texel_reference(int size, float radius, float alpha, bool rgbOnly)
+    {
+        var area = Area(size, size);
+        var px = area.Texture.Texture.Pixels;
+        var red = Red.WithAlpha(alpha).ToRgba32();
+        var rng = new Random(size);
+        // Half the texels already hold the colour, so whole vectors are skipped next to ones that are not.
+        for (var i = 0; i < px.Length; i++)
+            px[i] = rng.Next(2) == 0 ? (red & 0x00FFFFFFu) | (uint)rng.Next(256) << 24 : (uint)rng.Next() | (uint)rng.Next(2) << 31;
+        area.Texture.NotifyChanged();
+        _ = area.Counter.GetCount(_palette); // counted now, so the stamp must keep the counts current
+        var before = (uint[])px.Clone();
+        var mask = rgbOnly ? 0x00FFFFFFu : 0xFFFFFFFFu;
+        _brush.BlendMode = rgbOnly ? PaintBlendMode.AlphaBlend(RgbOnly) : PaintBlendMode.AlphaBlend();
+        var centre = new Vector2(0.07f, -0.03f);
+        Hit(new Vector3(centre, 0), radius, Red.WithAlpha(alpha));
+
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var at = new Vector2((x + 0.5f) / size - 0.5f, 0.5f - (y + 0.5f) / size);
+            var cover = Math.Clamp((radius - Vector2.Distance(at, centre)) * size + 0.5f, 0f, 1f);
+            var a = (int)(cover * alpha * 255f + 0.5f);
+            var old = before[y * size + x];
+            var got = px[y * size + x];
+            for (var shift = 0; shift < 32; shift += 8)
+            {
+                int d = (int)(old >> shift) & 0xFF, c = (int)(red >> shift) & 0xFF, g = (int)(got >> shift) & 0xFF;
+                if ((mask >> shift & 0xFF) == 0) { Assert.Equal(d, g); continue; }
+                var expected = (d * (255 - a) + c * a + 127) / 255;
+                // One step of slack: the kit's coverage comes from its own texel mapping.
+                Assert.True(Math.Abs(expected - g) <= 1, $"texel ({x}, {y}) byte {shift / 8}: {g}, expected {expected}");
+            }
+        }
+
+        var fresh = area.Texture.SceneObject.AddComponent<ColorCounter>();
+        fresh.MaskMesh = area.Counter.MaskMesh;
+        Assert.Equal(fresh.GetCount(_palette), area.Counter.GetCount(_palette));
+    }
+
     [Fact]
     public void Only_changed_rectangles_are_marked_for_upload()
     {

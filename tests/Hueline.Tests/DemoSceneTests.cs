@@ -9,7 +9,7 @@ public class DemoSceneTests
     {
         using var host = new HeadlessHost();
         host.SetScreen(540, 960);
-        HuelineGame.Install(host.Runtime, new GameSettings());
+        HuelineGame.Install(host.Runtime, new GameSettings { FirstScene = "Demo" });
         host.RunFrames(5);
         var button = host.Runtime.FindObject("ToneButton")!;
         host.Tap((RectTransform)button.Transform);

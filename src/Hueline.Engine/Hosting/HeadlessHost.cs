@@ -12,6 +12,8 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(DeviceProfile? profile = null)
     {
+        // Test assemblies run hosts one at a time, so each host starts with an empty capture.
+        Log.ClearCaptured();
         Runtime = new Runtime(profile ?? DeviceProfile.Default);
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Hueline.Engine;
 
 /// <summary>
@@ -81,6 +83,7 @@ public sealed class ColorCounter : Component
     internal bool IsCurrentFor(PaintableMeshTexture t) =>
         _stamp == t.ClassStamp && _maskGeneration == t.Generation && _maskVersion == (_maskMesh?.Version ?? 0);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Move(int index, int from, int to)
     {
         if (_mask != null && _mask[index] == 0) return;
@@ -95,6 +98,7 @@ public sealed class ColorCounter : Component
     }
 
     /// <summary>Brings mask and counts up to date; false when there is no texture.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Refresh()
     {
         Attach();

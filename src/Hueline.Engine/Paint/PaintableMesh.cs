@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Hueline.Engine;
 
@@ -34,6 +35,7 @@ public sealed class PaintableMesh : Component
     protected internal override void OnDisable() => PaintSystem.For(this).Paintables.Remove(this);
 
     /// <summary>Paints a sphere at a world position onto this mesh's texture, if the sphere reaches it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void PaintSphere(Vector3 center, float radius, Color color, uint mask, float strength)
     {
         var tex = TargetTexture;
@@ -50,7 +52,7 @@ public sealed class PaintableMesh : Component
             center.Y - radius > b.Max.Y || center.Z + radius < b.Min.Z || center.Z - radius > b.Max.Z) return;
 
         if (!RefreshMaps(mesh)) return;
-        var map = _maps[PickMap(Transform.InverseTransformPoint(center))];
+        var map = _maps[_singleMap ? 0 : PickMap(Transform.InverseTransformPoint(center))];
 
         // Texel coordinates: px = u·W, py = (1 − v)·H, so local = Origin + PerV + PerU/W·px − PerV/H·py.
         int w = tex.Width, h = tex.Height;
@@ -72,7 +74,6 @@ public sealed class PaintableMesh : Component
 
     private int PickMap(Vector3 local)
     {
-        if (_singleMap) return 0;
         var p = new Vector2(local.X, local.Y);
         var best = 0;
         var bestD = float.MaxValue;

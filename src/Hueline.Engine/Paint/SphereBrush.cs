@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Hueline.Engine;
 
@@ -20,6 +21,7 @@ public sealed class SphereBrush : Component
     /// One hit at a world position. A preview hit paints nothing: the kit keeps no preview layer.
     /// Pressure scales the brush's opacity.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void HitPoint(Vector3 position, Quaternion rotation, bool preview, int priority, float pressure, int seed)
     {
         if (preview) return;

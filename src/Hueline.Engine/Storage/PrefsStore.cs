@@ -48,6 +48,22 @@ public sealed class PrefsStore : IFrameSystem
     /// <summary>Commits pending writes now (the frame loop does this at the end of every frame).</summary>
     public static void Save() => Instance.Commit();
 
+    /// <summary>Every key with its value as text, sorted by key (a developer dump; the game itself never lists keys).</summary>
+    public IReadOnlyList<(string Key, string Value)> Dump()
+    {
+        lock (_gate)
+        {
+            return _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)
+                .Select(kv => (kv.Key, kv.Value.Kind switch
+                {
+                    Kind.Int => kv.Value.Int.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    Kind.Float => ((float)kv.Value.Real).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+                    _ => kv.Value.Text ?? "",
+                }))
+                .ToList();
+        }
+    }
+
     /// <summary>Opens (or creates) the database in a data folder and loads every stored value.</summary>
     public static void OpenIn(string dataFolder) => Instance.Open(dataFolder);
 

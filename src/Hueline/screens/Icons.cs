@@ -19,6 +19,19 @@ public static class Icons
     public static Sprite Gear() => Shapes.Icon("gear", 128, Shapes.Star(8, 0.46f, 0.36f, V(0.5f, 0.5f), 0),
         Shapes.CirclePath(V(0.5f, 0.5f), 0.15f, 32, clockwise: true));
 
+    public static Sprite Close() => Shapes.Icon("close", 128,
+        new[] { V(0.2f, 0.28f), V(0.28f, 0.2f), V(0.8f, 0.72f), V(0.72f, 0.8f) },
+        new[] { V(0.72f, 0.2f), V(0.8f, 0.28f), V(0.28f, 0.8f), V(0.2f, 0.72f) });
+
+    public static Sprite Check() => Shapes.Icon("check", 128, new[]
+    {
+        V(0.12f, 0.52f), V(0.40f, 0.24f), V(0.90f, 0.74f), V(0.77f, 0.87f), V(0.40f, 0.50f), V(0.25f, 0.65f),
+    });
+
+    public static Sprite Arrow() => Shapes.Icon("arrow", 128,
+        new[] { V(0.12f, 0.42f), V(0.56f, 0.42f), V(0.56f, 0.58f), V(0.12f, 0.58f) },
+        new[] { V(0.48f, 0.18f), V(0.88f, 0.5f), V(0.48f, 0.82f) });
+
     /// <summary>A thick arc as one polygon, angles in degrees counter-clockwise from +x.</summary>
     public static Vector2[] Arc(Vector2 c, float outer, float thickness, float fromDeg, float toDeg, int steps = 24)
     {

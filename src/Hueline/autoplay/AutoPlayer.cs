@@ -1,0 +1,249 @@
+using System.Numerics;
+using Hueline.Engine;
+using Hueline.Game;
+using Hueline.Screens;
+
+namespace Hueline.Autoplay;
+
+/// <summary>
+/// Plays a main-line picture the way a player would, through pointer events only: holds the pad
+/// while each outline is traced, picks colours on the palette (the correct one, or a wrong one for
+/// the first areas when asked), scrubs each area with relative drags and presses the complete button.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    private enum Hand { Idle, Tracing, Colouring }
+
+    private Hand _hand;
+    private Vector2 _finger;
+    private float _cooldown;
+    private int _wrongLeft;
+    private int _picks;
+    private int _sweepArea = -1;
+    private List<Vector2> _path = new();
+    private int _target;
+    private int _stuckFrames;
+    private Vector2 _lastPen;
+    private bool _reported;
+
+    /// <summary>How many areas, from the first, get a wrong colour.</summary>
+    public int WrongAreas { get; set; }
+
+    /// <summary>Raised once when the completion screen is up.</summary>
+    public bool Finished { get; private set; }
+
+    public static AutoPlayer Create(int wrongAreas)
+    {
+        var o = new SceneObject("AutoPlayer");
+        SceneObject.MakePersistent(o);
+        var a = o.AddComponent<AutoPlayer>();
+        a.WrongAreas = wrongAreas;
+        a._wrongLeft = wrongAreas;
+        return a;
+    }
+
+    private InputState In => SceneObject.Runtime.Input;
+    private UiSystem UiSys => SceneObject.Runtime.Ui;
+
+    protected override void Update()
+    {
+        if (_cooldown > 0)
+        {
+            _cooldown -= Time.UnscaledDeltaTime;
+            return;
+        }
+        var level = LevelManager.Instance;
+        var ui = UIManager.Instance;
+        if (level == null || !level.IsAlive || ui == null || !ui.IsAlive || level.PenController == null)
+        {
+            Release();
+            return;
+        }
+        if (ui.CompleteScreen is { } done && done.ActiveInHierarchy)
+        {
+            Release();
+            if (!_reported)
+            {
+                _reported = true;
+                Finished = true;
+                Log.Write($"autoplay: completion screen reached ({_picks} picks)");
+            }
+            return;
+        }
+        var pen = level.PenController;
+        if (pen.CurrentDrawing is DrawOutline outline && outline.index < outline.Outlines.Length)
+        {
+            Trace(outline);
+            return;
+        }
+        if (ui.CompleteBtn is { } complete && complete.SceneObject.ActiveInHierarchy && complete.Interactable && complete.Enabled)
+        {
+            Release();
+            Tap(complete.Transform as RectTransform);
+            _cooldown = 0.8f;
+            return;
+        }
+        if (ui.ColorsPallet is { } pallet && pallet.ActiveInHierarchy && PaletteReady(ui))
+        {
+            Release();
+            Pick(ui, level.paintColors);
+            _cooldown = 0.9f;
+            return;
+        }
+        if (pen.CurrentDrawing is PaintColors stage && pen.Animations is { isMoving: false } && stage.index >= 0 && stage.index < stage.PaintAreas.Length)
+        {
+            Colour(stage, level);
+            return;
+        }
+        Release();
+    }
+
+    private void Trace(DrawOutline outline)
+    {
+        if (_hand != Hand.Tracing)
+        {
+            Release();
+            Press(PadPoint(), Hand.Tracing);
+            return;
+        }
+        if (outline.hasReached)
+        {
+            Release();
+            _cooldown = 0.3f;
+        }
+    }
+
+    private static bool PaletteReady(UIManager ui) =>
+        ui.ColorBtns.Length > 0 && ui.ColorBtns.All(b => b.SceneObject.ActiveInHierarchy && b.Interactable && b.Enabled) &&
+        ui.ColorBtns.All(b => b.Transform.LossyScale.X > 0.95f);
+
+    private void Pick(UIManager ui, PaintColors? stage)
+    {
+        if (stage == null) return;
+        var offered = ui.ColorBtns.Select(b => (b.TargetGraphic ?? b.GetComponent<Graphic>())?.Color ?? Color.Clear).ToArray();
+        var areaIndex = Math.Clamp(stage.index + (stage.index < 0 || ui.oneTime ? 1 : 0), 0, stage.PaintAreas.Length - 1);
+        // The palette offers the colours of one area: find it from where colouring stands.
+        for (var j = Math.Max(0, stage.index); j < stage.PaintAreas.Length; j++)
+        {
+            if (!offered.All(c => stage.PaintAreas[j].colors.Any(a => Close(a, c)))) continue;
+            areaIndex = j;
+            break;
+        }
+        var correct = areaIndex < stage.correctColors.Count ? stage.correctColors[areaIndex] : offered[0];
+        var wantWrong = _wrongLeft > 0;
+        var choice = Array.FindIndex(offered, c => Close(c, correct) != wantWrong);
+        if (choice < 0) choice = 0;
+        if (wantWrong) _wrongLeft--;
+        _picks++;
+        Tap(ui.ColorBtns[choice].Transform as RectTransform);
+    }
+
+    private static bool Close(Color a, Color b) =>
+        MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.02f;
+
+    /// <summary>Sweeps the area row by row; the pad turns finger motion into pen motion one to one.</summary>
+    private void Colour(PaintColors stage, LevelManager level)
+    {
+        var area = stage.PaintAreas[stage.index];
+        var cam = level.mainCamera;
+        var pen = level.PenController;
+        if (cam == null || pen == null) return;
+        if (_sweepArea != stage.index || _path.Count == 0)
+        {
+            _sweepArea = stage.index;
+            _path = SweepPath(area, pen.PaintSphere?.Radius ?? 0.08f);
+            _target = 0;
+            _stuckFrames = 0;
+        }
+        if (_hand != Hand.Colouring) Press(PadPoint(), Hand.Colouring);
+        var penPos = pen.Transform.Position.XY();
+        var target = _path[_target % _path.Count];
+        var toTarget = target - penPos;
+        // A target the pen cannot reach (the area's edge holds it back) is skipped after a moment.
+        _stuckFrames = Vector2.Distance(penPos, _lastPen) < 0.002f ? _stuckFrames + 1 : 0;
+        _lastPen = penPos;
+        if (toTarget.Length() < 0.03f || _stuckFrames > 12)
+        {
+            _target++;
+            _stuckFrames = 0;
+            return;
+        }
+        var pxPerWorld = SceneObject.Runtime.Screen.Height / (2f * cam.OrthographicSize);
+        // About 2.4 world units per second of finger travel, the pace of a brisk scribble.
+        var maxStep = 2.4f * Time.DeltaTime;
+        var move = toTarget.Length() > maxStep ? Vector2.Normalize(toTarget) * maxStep : toTarget;
+        // Screen y grows downwards.
+        var next = _finger + new Vector2(move.X, -move.Y) * pxPerWorld;
+        var screen = SceneObject.Runtime.Screen;
+        if (next.X < 20 || next.X > screen.Width - 20 || next.Y < 20 || next.Y > screen.Height - 20)
+        {
+            // Lift and put the finger back in the middle, as a player does at the edge of the glass.
+            Release();
+            _cooldown = 0.05f;
+            return;
+        }
+        _finger = next;
+        In.QueuePointer(new PointerEvent(PointerEventKind.Move, 0, _finger));
+    }
+
+    /// <summary>Row ends across the area, alternating direction, rows a brush width apart.</summary>
+    private static List<Vector2> SweepPath(PaintArea area, float brush)
+    {
+        var path = new List<Vector2>();
+        var collider = area.Collider;
+        var b = area.renderer?.WorldBounds ?? new Bounds(area.Transform.Position, area.Transform.Position);
+        var step = Math.Max(0.02f, brush * 0.9f);
+        var leftToRight = true;
+        for (var y = b.Max.Y - step * 0.5f; y > b.Min.Y; y -= step)
+        {
+            float? first = null, last = null;
+            for (var x = b.Min.X; x <= b.Max.X; x += step * 0.5f)
+            {
+                if (collider != null && !collider.ContainsPoint(new Vector2(x, y))) continue;
+                first ??= x;
+                last = x;
+            }
+            if (first == null) continue;
+            var a = new Vector2(first.Value, y);
+            var z = new Vector2(last!.Value, y);
+            path.Add(leftToRight ? a : z);
+            path.Add(leftToRight ? z : a);
+            leftToRight = !leftToRight;
+        }
+        if (path.Count == 0) path.Add(b.Center.XY());
+        return path;
+    }
+
+    /// <summary>A point of the pad that no button covers, near the middle of the screen.</summary>
+    private Vector2 PadPoint()
+    {
+        var s = SceneObject.Runtime.Screen;
+        var p = new Vector2(s.Width * 0.5f, s.Height * 0.6f);
+        for (var i = 0; i < 12 && UiSys.Raycast(UiSys.ScreenToCanvas(p)) is { } g && g.GetComponent<SwipePad>() == null; i++)
+            p.Y -= s.Height * 0.04f;
+        return p;
+    }
+
+    private void Press(Vector2 at, Hand hand)
+    {
+        _finger = at;
+        _hand = hand;
+        In.QueuePointer(new PointerEvent(PointerEventKind.Down, 0, at));
+    }
+
+    private void Release()
+    {
+        if (_hand == Hand.Idle) return;
+        In.QueuePointer(new PointerEvent(PointerEventKind.Up, 0, _finger));
+        _hand = Hand.Idle;
+    }
+
+    private void Tap(RectTransform? rt)
+    {
+        if (rt == null) return;
+        var centre = Vector2.Transform(rt.LocalRect.Center, rt.LocalToWorld);
+        var p = UiSys.CanvasToScreen(centre);
+        In.QueuePointer(new PointerEvent(PointerEventKind.Down, 0, p));
+        In.QueuePointer(new PointerEvent(PointerEventKind.Up, 0, p));
+    }
+}

@@ -1,0 +1,330 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Hueline.Ads;
+using Hueline.Analytics;
+using Hueline.Engine;
+using Hueline.Screens;
+
+namespace Hueline.Game;
+
+/// <summary>Preview sprites of the main-line pictures, indexed by picture id.</summary>
+public sealed class CharacterImg
+{
+    public Sprite?[] charImage = Array.Empty<Sprite?>();
+}
+
+/// <summary>
+/// Controller of the drawing scenes: loads the current picture, wires its stages to the pen,
+/// advances the level line, owns the outline markers and the scene's panels.
+/// </summary>
+public sealed class LevelManager : Component, IEffectSourceOwner
+{
+    public static LevelManager? Instance;
+
+    public PenControl? PenController;
+    public SpriteFadeAndScale? Cross;
+    public SpriteFadeAndScale? Circle;
+    public Character? currentCharacter;
+    public Prefab? character;
+    public object? characterRequest;
+    public int categoryIndex;
+    public int characterIndex;
+    public Prefab? particle;
+    public Image? selectedCharacterImg;
+    public List<CharacterImg> characterImgs = new();
+    public PaintColors? paintColors;
+    public int levelIndex = 1;
+    public Mesh? currentMesh;
+    public SceneObject? settingPanel, penSelectionPanel, gallerySelectionPanel;
+    public RectTransform? galleryContent;
+    public List<string> aboutText = new();
+    public Text? aboutTextComponent;
+    public Camera? mainCamera, penCamera, particleCamera;
+    public int loadCharacterTest;
+    public bool testing;
+    public float maxRatio;
+    public AudioSource[] otherSource = Array.Empty<AudioSource>();
+    public Sprite?[] borders = Array.Empty<Sprite?>();
+    public Sprite?[] coloredGalleryImages = Array.Empty<Sprite?>();
+    public Sprite?[] completeGalleryImages = Array.Empty<Sprite?>();
+    public SceneObject? penIndication;
+    public float percent;
+
+    IEnumerable<AudioSource?> IEffectSourceOwner.otherSource => otherSource;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Time.TargetFrameRate = 120;
+    }
+
+    protected override void Start()
+    {
+        Tweens.KillAll();
+        var scene = SceneManager.ActiveScene.Name;
+        var gallery = scene == "GalleryCharacters";
+        if (PrefsStore.GetInt(StoredKeys.PenSelectionIndication) == 1 && !gallery) penIndication?.SetActive(true);
+        AdsManager.isGallery = gallery;
+        if (gallerySelectionPanel != null && PrefsStore.GetInt(StoredKeys.GallerySelected) == 1)
+        {
+            PrefsStore.SetInt(StoredKeys.GallerySelected, 0);
+            galleryContent?.TweenAnchoredPositionY(PrefsStore.GetFloat(StoredKeys.GallerySelectedPos), 0f);
+            gallerySelectionPanel.SetActive(true);
+        }
+        LoadCaptions();
+        particle = Resources.Load<Prefab>("Particles/CompletionParticle");
+        categoryIndex = PrefsStore.GetInt(StoredKeys.CATEGORY_ID);
+        characterIndex = PrefsStore.GetInt(StoredKeys.CHARACTER_ID);
+        LevelTextDelegates.Notify(levelIndex);
+        StartRoutine(LoadCharacter(characterIndex));
+        if (AdsManager.cameFromSplash)
+        {
+            AdsManager.cameFromSplash = false;
+            Tweens.After(2f, () => AdsManager.instance.ShowBannerAd(), realTime: true);
+        }
+        else
+        {
+            AdsManager.instance.ShowBannerAd();
+        }
+    }
+
+    /// <summary>Appends every caption line of the catalogue's text assets, in asset order.</summary>
+    public void LoadCaptions()
+    {
+        var assets = Resources.LoadAll<TextAsset>("Categories/TestFolder/Words");
+        foreach (var asset in assets)
+            foreach (var piece in asset.Text.Split(new[] { '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries))
+                aboutText.Add(piece.Trim());
+    }
+
+    public IEnumerator LoadCharacter(int characterID)
+    {
+        PrefsStore.SetInt(StoredKeys.CHARACTER_ID, characterID);
+        if (currentCharacter != null && currentCharacter.IsAlive)
+        {
+            SceneObject.Destroy(currentCharacter.SceneObject);
+            yield return Wait.EndOfFrame;
+        }
+        var gallery = SceneManager.ActiveScene.Name == "GalleryCharacters";
+        var id = gallery ? PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex) : characterID;
+        var path = (gallery ? "Categories/1/" : "Categories/0/") + id.ToString(CultureInfo.InvariantCulture);
+        var template = Resources.Load<Prefab>(path);
+        characterRequest = path;
+        if (template == null)
+        {
+            Log.Write("Failed to load character at path: " + path);
+            yield break;
+        }
+        character = template;
+        var instance = SceneObject.Instantiate(template);
+        currentCharacter = instance.GetComponent<Character>();
+        paintColors = instance.ChildCount > 0 ? instance.GetChild(0).GetComponent<PaintColors>() : null;
+        if (currentCharacter == null || paintColors == null)
+        {
+            Log.Write("Failed to load character at path: " + path);
+            yield break;
+        }
+        yield return Wait.EndOfFrame;
+        if (PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM) == 0) PrefsStore.SetInt(StoredKeys.SET_LEVEL_NUM, 1);
+        var n = PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM);
+        if (gallery)
+        {
+            var g = PrefsStore.GetInt(StoredKeys.GalleryCharacter_FBEvent);
+            AppmetricaAnalytics.ReportCustomEvent(AnalyticsType.GameData, new[] { "Level_" + g + "_Gallery", "Start" });
+            InitializeFirebase_CB.Log($"Gallery_Img_{g}_Start");
+        }
+        else
+        {
+            GameAnalyticsHandler.instance.LogProgressionEvent(GAProgressionStatus.Start, $"Start_Level_{n}", null, null, -1);
+            AppmetricaAnalytics.ReportCustomEvent(AnalyticsType.GameData, new[] { "Level_" + n, "Start" });
+            InitializeFirebase_CB.Log($"Level_{n}_Start");
+            SetCharacterImg(characterID);
+        }
+        var pen = PenController;
+        if (pen == null) yield break;
+        if (currentCharacter.outlines != null)
+        {
+            currentCharacter.outlines.OutlineFollower = pen.SceneObject.GetComponent<SplineFollower>();
+            currentCharacter.outlines.AudioObj = pen.LineSfx;
+        }
+        paintColors.pen = pen.Transform;
+        paintColors.AudioObj = pen.ColorSfx;
+        paintColors.AudioOffObj = pen.LineSfx;
+        pen.SceneObject.SetActive(true);
+        pen.Initialize();
+    }
+
+    public void LoadNextCharacter()
+    {
+        if (UIManager.Instance != null && UIManager.Instance.IsAlive)
+        {
+            AdsManager.instance.HideBannerAd();
+            SceneObject.Destroy(UIManager.Instance.SceneObject);
+        }
+        levelIndex = PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM) + 1;
+        PrefsStore.SetInt(StoredKeys.SET_LEVEL_NUM, levelIndex);
+        PrefsStore.SetInt(StoredKeys.LevelAppears, PrefsStore.GetInt(StoredKeys.LevelAppears) + 1);
+        LevelTextDelegates.Notify(levelIndex);
+        characterIndex = NextCharacterId(PrefsStore.GetInt(StoredKeys.CHARACTER_ID));
+        PrefsStore.SetInt(StoredKeys.CHARACTER_ID, characterIndex);
+        Tweens.KillAll();
+        SceneManager.LoadSceneAsync(SceneManager.ActiveScene.BuildIndex);
+    }
+
+    /// <summary>The main line wraps after picture 74 (a stored id beyond it also leads back to 0).</summary>
+    public static int NextCharacterId(int current) => current <= 73 ? current + 1 : 0;
+
+    public void SetCharacterImg(int characterID)
+    {
+        if (selectedCharacterImg != null && characterImgs.Count > 0)
+        {
+            var table = characterImgs[0].charImage;
+            if (characterID >= 0 && characterID < table.Length && table[characterID] is { } sprite)
+            {
+                selectedCharacterImg.Sprite = sprite;
+                selectedCharacterImg.Rect.SizeDelta = new Vector2(sprite.Rect.Width, sprite.Rect.Height);
+            }
+        }
+        if (aboutTextComponent != null)
+            aboutTextComponent.Value = "画" + (characterID >= 0 && characterID < aboutText.Count ? aboutText[characterID] : "");
+    }
+
+    public void SetPosition(Vector3 cross, Vector3 circle)
+    {
+        if (Cross != null) Cross.Transform.Position = new Vector3(cross.X, cross.Y, -0.15f);
+        if (Circle != null) Circle.Transform.Position = new Vector3(circle.X, circle.Y, -0.15f);
+    }
+
+    public void SetActive(bool cross, bool circle)
+    {
+        Cross?.SceneObject.SetActive(cross);
+        Circle?.SceneObject.SetActive(circle);
+        Cross?.AnimateSprite(0f);
+        Circle?.AnimateSprite(0.25f);
+    }
+
+    public void PlayParticleOnLineCompletion()
+    {
+        if (GameRandom.Range(0, 3) == 1 || particle == null || Circle == null) return;
+        var burst = SceneObject.Instantiate(particle);
+        burst.Transform.Position = Circle.Transform.Position;
+        burst.Transform.Rotation = MathUtil.Euler(-90, 0, 0);
+    }
+
+    private static void ButtonSound() => SoundManager.instance.PlayButtonSound(1);
+
+    public void OpenSettingPanel() { ButtonSound(); settingPanel?.SetActive(true); }
+    public void CloseSettingPanel() { ButtonSound(); settingPanel?.SetActive(false); }
+
+    public void OpenPenSelectionPanel()
+    {
+        ButtonSound();
+        InitializeFirebase_CB.Log("Pen_Btn_Click");
+        PrefsStore.SetInt(StoredKeys.PenSelectionIndication, 0);
+        penIndication?.SetActive(false);
+        penSelectionPanel?.SetActive(true);
+    }
+
+    public void ClosePenSelectionPanel() { ButtonSound(); penSelectionPanel?.SetActive(false); }
+    public void OpenGallerySelectionPanel() { ButtonSound(); gallerySelectionPanel?.SetActive(true); }
+
+    public void CloseGallerySelectionPanel()
+    {
+        PrefsStore.SetFloat(StoredKeys.GallerySelectedPos, 0f);
+        galleryContent?.TweenAnchoredPositionY(0f, 0f);
+        ButtonSound();
+        gallerySelectionPanel?.SetActive(false);
+    }
+
+    public void BackToGamePlay()
+    {
+        var i = PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex);
+        var pc = paintColors;
+        var done = pc != null ? Math.Max(0, pc.index) : 0;
+        var total = pc?.correctColors.Count ?? 0;
+        percent = total > 0 ? (float)done / total : 0f;
+        PrefsStore.SetFloat(StoredKeys.GalleryCharacterPercentage(i), percent);
+        PrefsStore.SetInt(StoredKeys.GalleryCharacterFilled(i), done);
+        Tweens.KillAll();
+        SceneManager.LoadSceneAsync("Gameplay");
+    }
+
+    public void MaxDebuger() => Log.Write("mediation debugger is not available on the desktop");
+
+    protected override void OnDisable()
+    {
+        Log.Write("Unloading unused assets");
+        Resources.UnloadUnusedAssets();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+}
+
+/// <summary>The level-number notification the label subscribes to.</summary>
+public static class LevelTextDelegates
+{
+    public delegate void ChangeLevelNumber(int levelIndex);
+
+    public static ChangeLevelNumber? changeLevelText;
+
+    /// <summary>Invokes the notification when someone listens (every caller checks first).</summary>
+    public static void Notify(int levelIndex) => changeLevelText?.Invoke(levelIndex);
+}
+
+/// <summary>The level label: "关卡 " and the stored level number.</summary>
+public sealed class LevelNumber : Component
+{
+    public Text? levelText;
+
+    protected override void OnEnable()
+    {
+        ChangeText(PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
+        LevelTextDelegates.changeLevelText += ChangeText;
+    }
+
+    protected override void OnDisable() => LevelTextDelegates.changeLevelText -= ChangeText;
+
+    public void ChangeText(int levelIndex)
+    {
+        var n = PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM);
+        Log.Debug($"level label refreshed for {levelIndex}");
+        if (n == 0) n = 1;
+        if (levelText != null) levelText.Value = "关卡 " + n.ToString(CultureInfo.InvariantCulture);
+        PrefsStore.SetInt(StoredKeys.SET_LEVEL_NUM, n);
+    }
+}
+
+/// <summary>The outline markers' appear animation: scale along a curve while fading in from transparent.</summary>
+public sealed class SpriteFadeAndScale : Component
+{
+    public SpriteRenderer? Renderer;
+    public Curve Anim = Curve.Linear();
+    public float duration = 1f;
+    public Vector3 defaultScale = Vector3.One;
+    public Color transparent = new(0, 0, 0, 0);
+
+    public void AnimateSprite(float delay)
+    {
+        Transform.LocalScale = Vector3.Zero;
+        if (SceneObject.ActiveSelf && SceneObject.ActiveInHierarchy)
+        {
+            StopAllRoutines();
+            StartRoutine(Reveal(delay));
+        }
+    }
+
+    private IEnumerator Reveal(float delay)
+    {
+        if (delay > 0) yield return Wait.Seconds(delay);
+        var t = 0f;
+        do
+        {
+            t += Time.DeltaTime / duration;
+            var c = Anim.Evaluate(t);
+            Transform.LocalScale = defaultScale * c;
+            if (Renderer != null) Renderer.Color = Color.Lerp(transparent, Color.White, c);
+            yield return null;
+        } while (t < 1f);
+    }
+}

@@ -1,0 +1,298 @@
+using System.Numerics;
+using Hueline.Content;
+using Hueline.Engine;
+using Hueline.Game;
+using Hueline.Screens;
+
+namespace Hueline.Scenes;
+
+/// <summary>
+/// Builds "Gameplay" (and, with the gallery flag, "GalleryCharacters"): three cameras, the pen, the
+/// outline markers, the swipe pad, the level label, caption and preview, undo and the settings panel.
+/// </summary>
+public static class GameplayScene
+{
+    public const string Name = "Gameplay";
+    public const string GalleryName = "GalleryCharacters";
+    public const int PenLayer = 8;
+    public const int ParticleLayer = 9;
+    public const int PreviewSide = 150;
+
+    public static readonly Color Paper = Color.Hex("#fdf6ec");
+    public static readonly Color Accent = Color.Hex("#ff7a59");
+    public static readonly Color Calm = Color.Hex("#6c9ef8");
+
+    public static void Build(Scene scene) => BuildScene(gallery: false);
+    public static void BuildGallery(Scene scene) => BuildScene(gallery: true);
+
+    private static void BuildScene(bool gallery)
+    {
+        // Built inactive so every component sees its wired fields when it wakes.
+        var root = new SceneObject("Gameplay", active: false);
+
+        var (main, pen, particles) = BuildCameras(root);
+        Backdrop(root);
+        var level = new SceneObject("LevelManager", root).AddComponent<LevelManager>();
+        level.mainCamera = main;
+        level.penCamera = pen;
+        level.particleCamera = particles;
+        new SceneObject("ObjectGrouping", root).AddComponent<ObjectGroupingManager>();
+
+        var penControl = BuildPen(root);
+        level.PenController = penControl;
+        level.otherSource = new[] { penControl.LineSfx, penControl.ColorSfx }
+            .Select(o => o?.GetComponent<AudioSource>()).OfType<AudioSource>().ToArray();
+        level.Cross = Marker(root, "Cross", Color.Hex("#3fb68b"), start: true);
+        level.Circle = Marker(root, "Circle", Color.Hex("#ff7a59"), start: false);
+
+        var canvas = Canvas.Create("Canvas");
+        canvas.SceneObject.SetParent(root, worldPositionStays: false);
+        var pad = Ui.Node(canvas.SceneObject, "SwipePad");
+        pad.Transform.As<RectTransform>().Stretch();
+        var padImage = pad.AddComponent<Image>();
+        padImage.Color = Color.Clear;
+        pad.AddComponent<SwipePad>().inputCamera = main;
+
+        BuildTopBar(canvas.SceneObject, level, gallery);
+        if (GameResources.FindContent() is { } content)
+            level.characterImgs.Add(new CharacterImg { charImage = PictureImages.Cached(content, "main", PreviewSide).Result });
+        var ui = new SceneObject("UIManager", root).AddComponent<UIManager>();
+        var undo = BuildUndo(canvas.SceneObject, ui);
+        ui.UndoBtn = undo;
+        GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
+        BuildSettings(canvas.SceneObject, level);
+
+        var camController = new SceneObject("CameraController", root).AddComponent<CameraController>();
+        camController.cameras = new[] { main, pen, particles };
+        camController.undo = undo.SceneObject;
+        camController._zoomValue = 3.7f;
+        camController.speed = 0.4f;
+        root.SetActive(true);
+    }
+
+    private static (Camera Main, Camera Pen, Camera Particles) BuildCameras(SceneObject root)
+    {
+        var mainObj = new SceneObject("Main Camera", root);
+        // Slightly above the picture's centre: the top bar is taller than the bottom row of buttons.
+        mainObj.Transform.Position = new Vector3(0, 0.12f, -1);
+        var main = mainObj.AddComponent<Camera>();
+        main.OrthographicSize = 2.9f;
+        main.BackgroundColor = Paper;
+        main.CullingMask = ~((1 << PenLayer) | (1 << ParticleLayer));
+        // The pen and particle cameras ride on the main one, so moving it frames all three.
+        Camera Child(string name, int layer, float depth)
+        {
+            var o = new SceneObject(name, mainObj);
+            var c = o.AddComponent<Camera>();
+            c.OrthographicSize = main.OrthographicSize;
+            c.CullingMask = 1 << layer;
+            c.Clear = CameraClear.DepthOnly;
+            c.Depth = depth;
+            return c;
+        }
+        return (main, Child("Pen Camera", PenLayer, 1), Child("Particle Camera", ParticleLayer, 2));
+    }
+
+    /// <summary>Soft paper with a few faint bubbles behind the picture.</summary>
+    private static void Backdrop(SceneObject root)
+    {
+        var bubbles = new (Vector2 Pos, float Size, string Color)[]
+        {
+            (new(-1.9f, 2.6f), 1.6f, "#ffe3d3"), (new(2.0f, 1.9f), 1.1f, "#dff0ff"), (new(-2.1f, -2.3f), 1.3f, "#e7f7e4"),
+            (new(1.8f, -2.9f), 1.8f, "#fff1c9"), (new(0.3f, 3.4f), 0.7f, "#efe6ff"),
+        };
+        foreach (var (pos, size, hex) in bubbles)
+        {
+            var o = new SceneObject("Bubble", root);
+            o.Transform.Position = new Vector3(pos, 5);
+            var sr = o.AddComponent<SpriteRenderer>();
+            sr.Sprite = Shapes.Circle(256);
+            var k = size / sr.Sprite.WorldSize.X;
+            o.Transform.LocalScale = new Vector3(k, k, 1);
+            sr.Color = Color.Hex(hex).WithAlpha(0.7f);
+            sr.SortingOrder = -100;
+        }
+    }
+
+    private static PenControl BuildPen(SceneObject root)
+    {
+        var penObj = new SceneObject("Pen", root, active: false) { Layer = PenLayer };
+        var control = penObj.AddComponent<PenControl>();
+        var anim = penObj.AddComponent<PenAnimation>();
+        var follower = penObj.AddComponent<SplineFollower>();
+        follower.Speed = 2.1f;
+        var brush = penObj.AddComponent<SphereBrush>();
+        brush.Radius = 0.085f;
+        control.PaintSphere = brush;
+        control.SmoothPaint = penObj.AddComponent<CalculatorHit>();
+        control.Animations = anim;
+
+        var translation = new SceneObject("Translation", penObj) { Layer = PenLayer };
+        var pivot = new SceneObject("RotationPivot", translation) { Layer = PenLayer };
+        var hide = new SceneObject("HidePos", penObj) { Layer = PenLayer };
+        hide.Transform.LocalPosition = new Vector3(2.6f, -3.2f, 0);
+        anim.Translation = translation.Transform;
+        anim.RotationPivot = pivot.Transform;
+        anim.HidePos = hide.Transform;
+        anim.LocalOffset = new Vector3(0.16f, 0.22f, 0);
+        anim.animCurve = new Curve(new CurveKey(0, 0, 0, 0), new CurveKey(1, 1, 0, 0));
+
+        var pencil = PenArt.Pencil(pivot, "Pencil", Color.Hex("#ffc23d"), 0.85f, PenLayer);
+        control.Pens.Add(pencil.Root);
+        control.penBodyColors.Add(new PenBodyColor { penBodyParts = new[] { pencil.Lead } });
+
+        control.LineSfx = GameSounds.CreateDrawingLoop("LineSfx", GameSounds.Clips.LineSfx, penObj);
+        control.ColorSfx = GameSounds.CreateDrawingLoop("ColorSfx", GameSounds.Clips.ColorSfx, penObj);
+        return control;
+    }
+
+    /// <summary>A white disc with a coloured heart: green where an outline starts, orange where it ends.</summary>
+    private static SpriteFadeAndScale Marker(SceneObject root, string name, Color color, bool start)
+    {
+        var o = new SceneObject(name, root, active: false) { Layer = PenLayer };
+        var shadow = new SceneObject("Shadow", o) { Layer = PenLayer };
+        var sh = shadow.AddComponent<SpriteRenderer>();
+        sh.Sprite = Shapes.Circle(128);
+        sh.Color = new Color(0, 0, 0, 0.14f);
+        sh.SortingOrder = 49;
+        shadow.Transform.LocalPosition = new Vector3(0.02f, -0.03f, 0);
+        shadow.Transform.LocalScale = new Vector3(1.08f, 1.08f, 1);
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.Sprite = Shapes.Circle(128);
+        sr.SortingOrder = 50;
+        var inner = new SceneObject("Heart", o) { Layer = PenLayer };
+        var dot = inner.AddComponent<SpriteRenderer>();
+        dot.Sprite = start ? Shapes.Circle(128) : Shapes.Ring(128, 30);
+        dot.Color = color;
+        dot.SortingOrder = 51;
+        inner.Transform.LocalScale = new Vector3(0.62f, 0.62f, 1);
+        var fade = o.AddComponent<SpriteFadeAndScale>();
+        fade.Renderer = sr;
+        fade.duration = 0.45f;
+        fade.defaultScale = new Vector3(0.26f, 0.26f, 1);
+        // A small overshoot makes the marker pop.
+        fade.Anim = new Curve(new CurveKey(0, 0, 0, 3f), new CurveKey(0.7f, 1.15f, 0, 0), new CurveKey(1, 1, 0, 0));
+        fade.transparent = Color.White.WithAlpha(0);
+        sr.Color = Color.White;
+        return fade;
+    }
+
+    private static void BuildTopBar(SceneObject canvas, LevelManager level, bool gallery)
+    {
+        var bar = Ui.Node(canvas, "TopBar");
+        var rt = bar.Transform.As<RectTransform>();
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(0, 300);
+        rt.AnchoredPosition = Vector2.Zero;
+
+        var label = Ui.Label(bar, "LevelLabel", "关卡 1", 84, Ui.Ink, shadow: true);
+        label.Bold = true;
+        var lrt = label.Rect;
+        lrt.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        lrt.SizeDelta = new Vector2(560, 120);
+        lrt.AnchoredPosition = new Vector2(0, -60);
+        if (!gallery) label.SceneObject.AddComponent<LevelNumber>().levelText = label;
+        else label.Value = "";
+
+        var caption = Ui.Label(bar, "Caption", "", 58, Accent);
+        caption.Rect.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        caption.Rect.SizeDelta = new Vector2(560, 90);
+        caption.Rect.AnchoredPosition = new Vector2(0, -180);
+        level.aboutTextComponent = caption;
+
+        var card = Ui.Panel(bar, "PreviewCard", new Vector2(190, 190), Color.White, 40);
+        card.RaycastTarget = false;
+        card.Rect.Anchor(new Vector2(1, 1), new Vector2(1, 1));
+        card.Rect.AnchoredPosition = new Vector2(-40, -50);
+        var preview = Ui.Node(card.SceneObject, "Preview").AddComponent<Image>();
+        preview.RaycastTarget = false;
+        preview.PreserveAspect = true;
+        preview.Color = Color.White;
+        preview.Rect.SizeDelta = new Vector2(160, 160);
+        level.selectedCharacterImg = preview;
+        card.SceneObject.SetActive(!gallery);
+    }
+
+    private static Button BuildUndo(SceneObject canvas, UIManager ui)
+    {
+        var (button, _) = Ui.RoundButton(canvas, "UndoBtn", 150, Calm);
+        var rt = button.Transform.As<RectTransform>();
+        rt.Anchor(new Vector2(0, 0), new Vector2(0.5f, 0.5f));
+        rt.AnchoredPosition = new Vector2(120, 150);
+        Ui.IconImage(button.SceneObject, Icons.Undo(), 90, Color.White);
+        button.Click += ui.Undo;
+        // Locked until the opening zoom is over.
+        button.Enabled = false;
+        return button;
+    }
+
+    private static void BuildSettings(SceneObject canvas, LevelManager level)
+    {
+        var (open, _) = Ui.RoundButton(canvas, "SettingsBtn", 130, Color.Hex("#8d7bd6"));
+        var ort = open.Transform.As<RectTransform>();
+        ort.Anchor(new Vector2(0, 1), new Vector2(0.5f, 0.5f));
+        ort.AnchoredPosition = new Vector2(110, -110);
+        Ui.IconImage(open.SceneObject, Icons.Gear(), 78, Color.White);
+
+        var panel = Ui.Node(canvas, "SettingPanel", active: false);
+        panel.Transform.As<RectTransform>().Stretch();
+        panel.AddComponent<PanelOpenCloseHandler>();
+        var dim = panel.AddComponent<Image>();
+        dim.Color = new Color(0.16f, 0.14f, 0.22f, 0.55f);
+        var card = Ui.Panel(panel, "Card", new Vector2(820, 820), Paper, 64);
+        Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink).Rect.AnchoredPosition = new Vector2(0, 300);
+        var switches = card.SceneObject.AddComponent<SettingsSwitches>();
+        var rows = new (string Label, Action<SettingsSwitches> Press, Action<SettingsSwitches, Image> Bind)[]
+        {
+            ("音乐", s => s.BGMPressed(), (s, i) => s.bgmImage = i),
+            ("音效", s => s.SFXPressed(), (s, i) => s.sfxImage = i),
+            ("振动", s => s.VibrationPressed(), (s, i) => s.vibrationImage = i),
+        };
+        for (var r = 0; r < rows.Length; r++)
+        {
+            var y = 130 - r * 170;
+            var text = Ui.Label(card.SceneObject, rows[r].Label, rows[r].Label, 62, Ui.Ink);
+            text.Alignment = TextAlign.Left;
+            text.Rect.SizeDelta = new Vector2(360, 100);
+            text.Rect.AnchoredPosition = new Vector2(-170, y);
+            var track = Ui.Panel(card.SceneObject, rows[r].Label + "Switch", new Vector2(220, 110), Color.Hex("#3fb68b"), 55);
+            track.Rect.AnchoredPosition = new Vector2(220, y);
+            var off = Ui.Panel(track.SceneObject, "Off", new Vector2(220, 110), Color.Hex("#c9c3d6"), 55);
+            off.RaycastTarget = false;
+            off.Type = ImageType.Filled;
+            off.FillMethod = FillMethod.Horizontal;
+            off.FillOrigin = 1;
+            var knob = Ui.Node(track.SceneObject, "Knob").AddComponent<Image>();
+            knob.Sprite = Shapes.Circle(128);
+            knob.RaycastTarget = false;
+            knob.Rect.SizeDelta = new Vector2(90, 90);
+            knob.SceneObject.AddComponent<SwitchKnob>().Fill = off;
+            rows[r].Bind(switches, off);
+            var press = rows[r].Press;
+            track.SceneObject.AddComponent<Button>().Click += () => press(switches);
+        }
+        var (close, _) = Ui.RoundButton(card.SceneObject, "CloseBtn", 150, Accent);
+        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -320);
+        Ui.IconImage(close.SceneObject, Icons.Close(), 70, Color.White);
+
+        level.settingPanel = panel;
+        open.Click += level.OpenSettingPanel;
+        close.Click += level.CloseSettingPanel;
+        switches.ShowStoredSettings();
+    }
+
+    /// <summary>Keeps a switch's knob on the side its fill shows: left when off, right when on.</summary>
+    private sealed class SwitchKnob : Component
+    {
+        public Image? Fill;
+
+        protected override void LateUpdate()
+        {
+            if (Fill == null) return;
+            var x = MathUtil.LerpUnclamped(55, -55, Fill.FillAmount);
+            ((RectTransform)Transform).AnchoredPosition = new Vector2(x, 0);
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using Hueline.Engine;
+using Hueline.Platform;
+using Hueline.Scenes;
+using Hueline.Screens;
+
+namespace Hueline.Tests.Screens;
+
+public class SplashFlowTests
+{
+    private static SplashAnimator Animator(HeadlessHost host) =>
+        host.Runtime.FindObject("SplashAnimation")!.GetComponent<SplashAnimator>()!;
+
+    [Theory]
+    [InlineData("phone", ResType.iphone6, SplashHandler.PhoneState, ProcessorType.SnapdragonHigh)]
+    [InlineData("tablet", ResType.tab, SplashHandler.TabletState, ProcessorType.MediaTek)]
+    [InlineData("tall", ResType.iphonex, SplashScene.TallState, ProcessorType.SnapdragonHigh)]
+    [InlineData("lowend", ResType.iphonex, SplashScene.TallState, ProcessorType.MediaTek)]
+    public void The_splash_plays_the_screen_class_animation_then_opens_the_game_from_the_splash(
+        string preset, ResType screen, string state, ProcessorType processor)
+    {
+        using var host = new HeadlessHost(DeviceProfile.Preset(preset));
+        var previous = Log.MinLevel;
+        Log.MinLevel = LogLevel.Debug;
+        try
+        {
+            Log.ClearCaptured();
+            HuelineGame.Install(host.Runtime, new GameSettings());
+            Assert.Equal(SplashScene.Name, host.Runtime.Scenes.Active.Name);
+            Assert.Equal(0, host.Runtime.Scenes.Active.BuildIndex);
+            host.RunFrames(2);
+            Assert.Equal(screen, ResCheck.instance!.resType);
+            Assert.Equal(state, Animator(host).CurrentState);
+            Assert.True(Animator(host).IsPlaying);
+            Assert.Equal(0, Prefs.GetInt(SplashHandler.CameFromSplashKey));
+
+            Assert.True(host.RunUntil(() => host.Runtime.Scenes.Active.Name == SplashHandler.GameplayScene, 2000));
+            Assert.Equal(1, Prefs.GetInt(SplashHandler.CameFromSplashKey));
+            var log = Log.Captured.ToList();
+            Assert.Contains("Processor Type: " + processor, log);
+            // The launch app-open request comes before the move to the game, and the splash was not cut short.
+            Assert.Contains(log, l => l.StartsWith("App open on start"));
+            Assert.DoesNotContain(log, l => l.StartsWith("Splash did not finish"));
+            // Later scenes still reach the device services of the splash.
+            Assert.Equal(processor, SplashHandler.instance!.GetProcessorType());
+            Assert.True(SplashHandler.instance.isStartloading);
+        }
+        finally
+        {
+            Log.MinLevel = previous;
+        }
+    }
+
+    [Fact]
+    public void On_the_desktop_the_processor_is_unknown_and_the_vibrator_is_set_up()
+    {
+        using var host = new HeadlessHost();
+        Log.ClearCaptured();
+        HuelineGame.Install(host.Runtime, new GameSettings());
+        host.RunFrames(2);
+        Assert.Contains("Processor Type: Unknown", Log.Captured);
+        Assert.Contains(Log.Captured, l => l.StartsWith("Vibration: "));
+    }
+
+    [Fact]
+    public void A_splash_whose_animation_cannot_start_logs_it_and_still_opens_the_game()
+    {
+        using var host = new HeadlessHost();
+        var gameplayBuilt = 0;
+        host.Runtime.Scenes.Register("BrokenSplash", _ =>
+        {
+            new SceneObject("ResCheck").AddComponent<ResCheck>();
+            new SceneObject("Animation").AddComponent<SplashHandler>(); // no animator
+            var loader = new SceneObject("Loader").AddComponent<SplashHandler>();
+            loader.isStartloading = true;
+            loader.fallbackSeconds = 1f;
+        });
+        host.Runtime.Scenes.Register(SplashHandler.GameplayScene, _ => gameplayBuilt++);
+        Log.ClearCaptured();
+        host.Runtime.Scenes.LoadNow("BrokenSplash");
+        host.RunFrames(2);
+        Assert.Contains(Log.Captured, l => l.Contains("Object reference"));
+
+        Assert.True(host.RunUntil(() => gameplayBuilt > 0, 400));
+        Assert.Contains(Log.Captured, l => l.StartsWith("Splash did not finish"));
+        Assert.Equal(1, Prefs.GetInt(SplashHandler.CameFromSplashKey));
+        host.RunSeconds(2);
+        Assert.Equal(1, gameplayBuilt);
+    }
+
+    [Fact]
+    public void An_animator_asked_for_a_missing_state_refuses_and_the_splash_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var animator = new SceneObject("A").AddComponent<SplashAnimator>();
+        animator.Enabled = false;
+        var finished = 0;
+        animator.AddState("Only", () => Tweens.Sequence().AppendInterval(0.2f));
+        animator.Finished.Add(() => finished++);
+        Assert.Throws<ArgumentException>(() => animator.Play("SplashAnim2"));
+
+        animator.Enabled = true;
+        host.RunSeconds(0.5f);
+        Assert.Equal("Only", animator.CurrentState);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
+    public void The_log_switch_silences_every_later_line()
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            new SceneObject("Quiet").AddComponent<DisableLogger>();
+            Log.Write("before start");
+            host.RunFrames(1);
+            Log.ClearCaptured();
+            Log.Write("after start");
+            Log.Error("an error too");
+            Assert.False(Log.Enabled);
+            Assert.Empty(Log.Captured);
+        }
+        finally
+        {
+            Log.Enabled = true;
+        }
+    }
+
+    [Theory]
+    [InlineData("tablet", 300f, 40f, 1.2f, 1.1f)]
+    [InlineData("phone", 10f, 40f, 0.9f, 1f)]
+    [InlineData("tall", 10f, 20f, 1f, 1f)]
+    public void Screen_nudges_place_and_scale_an_element_by_class(string preset, float x, float y, float sx, float sy)
+    {
+        using var host = new HeadlessHost(DeviceProfile.Preset(preset));
+        new SceneObject("ResCheck").AddComponent<ResCheck>();
+        var canvas = Canvas.Create("C");
+        var node = Ui.Node(canvas.SceneObject, "Element");
+        var rt = node.Transform.As<RectTransform>();
+        rt.AnchoredPosition = new System.Numerics.Vector2(10, 20);
+        var fix = node.AddComponent<FixResolutionIOS>();
+        fix.posX = 0; fix.posY = 40; fix.scaleX = 0.9f; fix.scaleY = 0;      // phones: 0 keeps the value
+        fix.posTX = 300; fix.posTY = 40; fix.scaleTX = 1.2f; fix.scaleTY = 1.1f;
+        host.RunFrames(1);
+        Assert.Equal(new System.Numerics.Vector2(x, y), rt.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector3(sx, sy, 1), rt.LocalScale);
+    }
+
+    [Fact]
+    public void The_frame_time_overlay_is_kept_once_and_pins_the_frame_rate_when_asked()
+    {
+        using var host = new HeadlessHost();
+        var first = new SceneObject("Fps", active: false).AddComponent<FPSDisplay>();
+        first.SetCustomFrames = true;
+        first.frameRate = 30;
+        first.SceneObject.SetActive(true);
+        var second = new SceneObject("Fps2").AddComponent<FPSDisplay>();
+        host.RunFrames(60);
+        Assert.Equal(30, Time.TargetFrameRate);
+        Assert.Same(first, FPSDisplay.Instance);
+        Assert.True(first.SceneObject.IsPersistent);
+        Assert.False(second.IsAlive);
+        Assert.InRange(first.deltaTime, HeadlessHost.Step * 0.99f, HeadlessHost.Step * 1.01f);
+        Assert.EndsWith("(120 fps)", first.Label!.Value);
+    }
+}

@@ -23,3 +23,25 @@ public class AutoplayTests
         Assert.Equal(1, PrefsStore.GetInt(StoredKeys.RateAppears));
     }
 }
+
+public class NextLevelTests
+{
+    [Fact]
+    public void The_next_button_after_a_finished_picture_opens_the_next_one()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { Autoplay = true });
+        var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+        Assert.True(host.RunUntil(() => player.Finished, 30_000));
+        host.RunSeconds(1.5f);
+        SceneObject.Destroy(player.SceneObject);
+        host.Tap((RectTransform)host.Runtime.FindObject("NextBtn")!.Transform);
+        host.RunSeconds(1f);
+        Assert.Equal(1, PrefsStore.GetInt(StoredKeys.CHARACTER_ID));
+        Assert.Equal(2, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
+        Assert.Equal("画Balloon", LevelManager.Instance!.aboutTextComponent!.Value);
+        Assert.Equal("关卡 2", host.Runtime.FindObject("LevelLabel")!.GetComponent<Text>()!.Value);
+        Assert.Same(LevelManager.Instance.currentCharacter!.outlines, LevelManager.Instance.PenController!.CurrentDrawing);
+    }
+}

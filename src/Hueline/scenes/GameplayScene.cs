@@ -59,6 +59,7 @@ public static class GameplayScene
         var ui = new SceneObject("UIManager", root).AddComponent<UIManager>();
         var undo = BuildUndo(canvas.SceneObject, ui);
         ui.UndoBtn = undo;
+        PlayHint.Create(canvas.SceneObject);
         GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
         BuildSettings(canvas.SceneObject, level);
 

@@ -131,6 +131,7 @@ public static class Polygons
             if (SignedArea(hole) > 0) hole.Reverse();
             prepared.Add(hole);
         }
+        SplitAtTouches(ring, prepared);
         // Rightmost holes first: a later hole's bridge may then land on an earlier hole's edges.
         prepared.Sort((p, q) => q.Max(v => v.X).CompareTo(p.Max(v => v.X)));
         foreach (var hole in prepared)
@@ -138,7 +139,69 @@ public static class Polygons
 
         var vertices = ring;
         var triangles = new List<int>();
-        var idx = Enumerable.Range(0, vertices.Count).ToList();
+        foreach (var idx in SplitAtPinches(vertices))
+            if (!ClipEars(vertices, idx, triangles)) return null;
+        // Bridges make zero-area triangles; they draw nothing and only slow hit tests.
+        var kept = new List<int>(triangles.Count);
+        for (var t = 0; t < triangles.Count; t += 3)
+        {
+            var area = Cross(vertices[triangles[t + 1]] - vertices[triangles[t]], vertices[triangles[t + 2]] - vertices[triangles[t]]);
+            if (area > 1e-7f) kept.AddRange(new[] { triangles[t], triangles[t + 1], triangles[t + 2] });
+        }
+        return (vertices, kept);
+    }
+
+    /// <summary>
+    /// Where a vertex of one ring lies on an edge of another (a hole touching the outline or another
+    /// hole), gives that edge a copy of the vertex, so rings only ever meet at shared vertices.
+    /// </summary>
+    private static void SplitAtTouches(List<Vector2> outer, List<List<Vector2>> holes, float epsilon = 1e-3f)
+    {
+        if (holes.Count == 0) return;
+        var rings = new List<List<Vector2>> { outer };
+        rings.AddRange(holes);
+        var points = new List<(Vector2 P, int Ring)>();
+        for (var r = 0; r < rings.Count; r++)
+            foreach (var v in rings[r]) points.Add((v, r));
+        points.Sort((a, b) => a.P.X.CompareTo(b.P.X));
+        var xs = points.Select(p => p.P.X).ToArray();
+        var found = new List<(float T, Vector2 P)>();
+        for (var r = 0; r < rings.Count; r++)
+        {
+            var ring = rings[r];
+            var result = new List<Vector2>(ring.Count);
+            for (var i = 0; i < ring.Count; i++)
+            {
+                var a = ring[i];
+                var b = ring[(i + 1) % ring.Count];
+                result.Add(a);
+                var len2 = Vector2.DistanceSquared(a, b);
+                var from = Array.BinarySearch(xs, MathF.Min(a.X, b.X) - epsilon);
+                if (from < 0) from = ~from;
+                while (from > 0 && xs[from - 1] >= MathF.Min(a.X, b.X) - epsilon) from--;
+                found.Clear();
+                for (var k = from; k < points.Count && xs[k] <= MathF.Max(a.X, b.X) + epsilon; k++)
+                {
+                    var (q, qr) = points[k];
+                    if (qr == r || q == a || q == b) continue;
+                    var t = Vector2.Dot(q - a, b - a) / len2;
+                    if (t <= 0 || t >= 1 || Vector2.DistanceSquared(a + (b - a) * t, q) > epsilon * epsilon) continue;
+                    found.Add((t, q));
+                }
+                found.Sort((p, q) => p.T.CompareTo(q.T));
+                foreach (var f in found)
+                    if (result[^1] != f.P) result.Add(f.P);
+            }
+            if (result.Count != ring.Count)
+            {
+                ring.Clear();
+                ring.AddRange(result);
+            }
+        }
+    }
+
+    private static bool ClipEars(List<Vector2> vertices, List<int> idx, List<int> triangles)
+    {
         var guard = 0;
         while (idx.Count > 3 && guard++ < vertices.Count * 4)
         {
@@ -161,20 +224,66 @@ public static class Polygons
                 var c = Cross(vertices[idx[k]] - vertices[idx[(k + idx.Count - 1) % idx.Count]], vertices[idx[(k + 1) % idx.Count]] - vertices[idx[k]]);
                 if (c > bestCross) { bestCross = c; best = k; }
             }
-            if (bestCross < 0) return null;
+            if (bestCross < 0) return false;
             triangles.AddRange(new[] { idx[(best + idx.Count - 1) % idx.Count], idx[best], idx[(best + 1) % idx.Count] });
             idx.RemoveAt(best);
         }
         if (idx.Count == 3) triangles.AddRange(idx);
-        else if (idx.Count > 3) return null;
-        // Bridges make zero-area triangles; they draw nothing and only slow hit tests.
-        var kept = new List<int>(triangles.Count);
-        for (var t = 0; t < triangles.Count; t += 3)
+        return idx.Count <= 3;
+    }
+
+    /// <summary>
+    /// The ring as one or more loops of indices. Where the ring passes a point more than once (bridge
+    /// ends, touching holes), each arrival is joined to the departure next to it clockwise, so the
+    /// loops' corners there never overlap; a hole touching the outline at two points thus cuts the
+    /// area into separate loops that ear clipping can finish one by one.
+    /// </summary>
+    private static List<List<int>> SplitAtPinches(List<Vector2> ring)
+    {
+        var n = ring.Count;
+        var succ = new int[n];
+        for (var i = 0; i < n; i++) succ[i] = (i + 1) % n;
+        foreach (var copies in Enumerable.Range(0, n).GroupBy(i => ring[i]).Where(g => g.Count() > 1))
         {
-            var area = Cross(vertices[triangles[t + 1]] - vertices[triangles[t]], vertices[triangles[t + 2]] - vertices[triangles[t]]);
-            if (area > 1e-7f) kept.AddRange(new[] { triangles[t], triangles[t + 1], triangles[t + 2] });
+            var v = copies.Key;
+            var list = copies.ToList();
+            var taken = new bool[list.Count];
+            var pairing = new int[list.Count];
+            var ok = true;
+            for (var a = 0; a < list.Count && ok; a++)
+            {
+                var back = ring[(list[a] + n - 1) % n] - v;
+                var backAngle = MathF.Atan2(back.Y, back.X);
+                var best = -1;
+                var bestTurn = float.PositiveInfinity;
+                for (var b = 0; b < list.Count; b++)
+                {
+                    var outgoing = ring[(list[b] + 1) % n] - v;
+                    var turn = backAngle - MathF.Atan2(outgoing.Y, outgoing.X);
+                    while (turn <= 0) turn += MathF.Tau;
+                    while (turn > MathF.Tau) turn -= MathF.Tau;
+                    if (turn < bestTurn) { bestTurn = turn; best = b; }
+                }
+                if (taken[best]) ok = false;
+                else { taken[best] = true; pairing[a] = best; }
+            }
+            if (!ok) continue;
+            for (var a = 0; a < list.Count; a++) succ[(list[a] + n - 1) % n] = list[pairing[a]];
         }
-        return (vertices, kept);
+        var loops = new List<List<int>>();
+        var seen = new bool[n];
+        for (var s = 0; s < n; s++)
+        {
+            if (seen[s]) continue;
+            var loop = new List<int>();
+            for (var i = s; !seen[i]; i = succ[i])
+            {
+                seen[i] = true;
+                loop.Add(i);
+            }
+            loops.Add(loop);
+        }
+        return loops;
     }
 
     private static bool IsEar(List<Vector2> v, List<int> idx, int ia, int ib, int ic)
@@ -198,63 +307,128 @@ public static class Polygons
         return true;
     }
 
-    /// <summary>Splices a (clockwise) hole into the (counter-clockwise) ring through a mutually visible pair of vertices.</summary>
+    /// <summary>
+    /// Splices a (clockwise) hole into the (counter-clockwise) ring through a bridge from the hole's
+    /// rightmost vertex M to a ring vertex it can see. The ring may already hold bridged holes, so a
+    /// point can appear in it more than once; the bridge is attached to the copy whose corner faces M.
+    /// </summary>
     private static bool Bridge(List<Vector2> ring, List<Vector2> hole)
     {
         var hi = 0;
         for (var i = 1; i < hole.Count; i++)
-            if (hole[i].X > hole[hi].X) hi = i;
+            if (hole[i].X > hole[hi].X || hole[i].X == hole[hi].X && hole[i].Y < hole[hi].Y) hi = i;
         var m = hole[hi];
-        // Nearest edge hit by a ray from M towards +x.
+        // Points from M into the hole; picks the ring corner when M touches the ring (zero-length bridge).
+        var intoHole = Vector2.Normalize(hole[(hi + hole.Count - 1) % hole.Count] - m) + Vector2.Normalize(hole[(hi + 1) % hole.Count] - m);
+
+        var target = FindVisible(ring, m, out var splitEdge);
+        int at;
+        if (splitEdge >= 0)
+        {
+            // M lies on an edge of the ring: give the edge a vertex there.
+            ring.Insert(splitEdge + 1, target);
+            at = splitEdge + 1;
+        }
+        else
+        {
+            at = CopyFacing(ring, target, target == m ? intoHole : m - target);
+            if (at < 0) return false;
+        }
+        var splice = new List<Vector2>(hole.Count + 2);
+        for (var k = 0; k <= hole.Count; k++) splice.Add(hole[(hi + k) % hole.Count]);
+        splice.Add(ring[at]);
+        ring.InsertRange(at + 1, splice);
+        // A hole touching the ring leaves zero-length edges, which no ear or corner test can use.
+        for (var i = ring.Count - 1; i >= 0 && ring.Count > 3; i--)
+            if (ring[i] == ring[(i + 1) % ring.Count]) ring.RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>
+    /// A ring point visible from M (which lies inside the ring or on it): a vertex, or M itself on
+    /// edge <paramref name="splitEdge"/> when M touches an edge between its ends.
+    /// </summary>
+    private static Vector2 FindVisible(List<Vector2> ring, Vector2 m, out int splitEdge)
+    {
+        splitEdge = -1;
+        var n = ring.Count;
+        foreach (var v in ring)
+            if (v == m) return v;
+        // Nearest crossing of the ray from M towards +x.
         var bestX = float.PositiveInfinity;
         var edge = -1;
-        for (var i = 0; i < ring.Count; i++)
+        var vertexHit = false;
+        for (var i = 0; i < n; i++)
         {
             var a = ring[i];
-            var b = ring[(i + 1) % ring.Count];
-            if ((a.Y > m.Y) == (b.Y > m.Y) && a.Y != m.Y && b.Y != m.Y) continue;
-            if (a.Y == b.Y) continue;
-            if (!(MathF.Min(a.Y, b.Y) <= m.Y && m.Y <= MathF.Max(a.Y, b.Y))) continue;
-            var x = a.X + (m.Y - a.Y) / (b.Y - a.Y) * (b.X - a.X);
-            if (x >= m.X && x < bestX)
-            {
-                bestX = x;
-                edge = i;
-            }
+            var b = ring[(i + 1) % n];
+            if (a.Y == b.Y || m.Y < MathF.Min(a.Y, b.Y) || m.Y > MathF.Max(a.Y, b.Y)) continue;
+            bool atVertex = a.Y == m.Y || b.Y == m.Y;
+            // Leaving the interior towards +x crosses an upward edge; a downward one at the same x
+            // is the other side of a bridge (or a sliver) and is behind it.
+            if (!atVertex && a.Y > b.Y) continue;
+            var x = a.Y == m.Y ? a.X : b.Y == m.Y ? b.X : a.X + (m.Y - a.Y) / (b.Y - a.Y) * (b.X - a.X);
+            if (x < m.X || x > bestX || x == bestX && !atVertex) continue;
+            bestX = x;
+            edge = i;
+            vertexHit = atVertex;
         }
-        if (edge < 0) return false;
-        var hit = new Vector2(bestX, m.Y);
+        if (edge < 0) return m;
         var e0 = ring[edge];
-        var e1 = ring[(edge + 1) % ring.Count];
-        var pIndex = e0.X > e1.X ? edge : (edge + 1) % ring.Count;
-        var p = ring[pIndex];
-        // A reflex vertex inside triangle (M, hit, P) would block the view; take the one at the smallest angle.
-        var best = pIndex;
+        var e1 = ring[(edge + 1) % n];
+        var hit = new Vector2(bestX, m.Y);
+        // The ray runs into a vertex: nothing stands between it and M.
+        if (vertexHit) return e0.Y == m.Y ? e0 : e1;
+        if (bestX == m.X)
+        {
+            splitEdge = edge;
+            return m;
+        }
+        var p = e0.X > e1.X ? e0 : e1;
+        // A reflex vertex inside triangle (M, hit, P) would block the view of P; of those, the one at
+        // the smallest angle to the ray is visible (the nearest on a tie).
+        var best = p;
         var bestAngle = float.PositiveInfinity;
         var bestDist = float.PositiveInfinity;
-        for (var i = 0; i < ring.Count; i++)
+        for (var i = 0; i < n; i++)
         {
             var q = ring[i];
-            if (q.X < m.X || i == pIndex) continue;
-            if (!Geometry.PointInTriangle(q, m, hit, p)) continue;
-            var prev = ring[(i + ring.Count - 1) % ring.Count];
-            var next = ring[(i + 1) % ring.Count];
-            if (Cross(q - prev, next - q) > 0) continue;
-            var angle = MathF.Abs(MathF.Atan2(q.Y - m.Y, q.X - m.X));
+            if (q == p || q.X < m.X || !Geometry.PointInTriangle(q, m, hit, p)) continue;
+            if (Cross(q - ring[(i + n - 1) % n], ring[(i + 1) % n] - q) > 0) continue;
+            var angle = MathF.Atan2(MathF.Abs(q.Y - m.Y), q.X - m.X);
             var dist = Vector2.DistanceSquared(q, m);
             if (angle < bestAngle || angle == bestAngle && dist < bestDist)
             {
-                best = i;
+                best = q;
                 bestAngle = angle;
                 bestDist = dist;
             }
         }
-        if (p == hit) best = pIndex;
-        var splice = new List<Vector2>(hole.Count + 2);
-        for (var k = 0; k <= hole.Count; k++) splice.Add(hole[(hi + k) % hole.Count]);
-        splice.Add(ring[best]);
-        ring.InsertRange(best + 1, splice);
-        return true;
+        return best;
+    }
+
+    /// <summary>
+    /// The index of the copy of <paramref name="v"/> whose interior corner holds direction
+    /// <paramref name="d"/>; -1 when the point is not in the ring.
+    /// </summary>
+    private static int CopyFacing(List<Vector2> ring, Vector2 v, Vector2 d)
+    {
+        var n = ring.Count;
+        var first = -1;
+        for (var i = 0; i < n; i++)
+        {
+            if (ring[i] != v) continue;
+            if (first < 0) first = i;
+            var outgoing = ring[(i + 1) % n] - v;
+            var back = ring[(i + n - 1) % n] - v;
+            // The interior runs counter-clockwise from the outgoing edge to the incoming one.
+            var convex = Cross(outgoing, back) > 0;
+            var inside = convex
+                ? Cross(outgoing, d) > 0 && Cross(d, back) > 0
+                : !(Cross(back, d) >= 0 && Cross(d, outgoing) >= 0);
+            if (inside) return i;
+        }
+        return first;
     }
 
     /// <summary>

@@ -51,6 +51,32 @@ public class ImporterTests
         Assert.Equal((-1, -1), (p.Decor[2].AfterArea, p.Decor[2].AfterOutline));
     }
 
+    [Theory]
+    [InlineData("holes-2.svg", 2)]
+    [InlineData("holes-3.svg", 3)]
+    [InlineData("holes-5.svg", 5)]
+    [InlineData("holes-touching.svg", 4)]
+    public void An_area_with_several_holes_is_meshed_exactly_around_all_of_them(string file, int holes)
+    {
+        var area = PictureLoader.Parse(Fixture(file), file).Areas[0];
+        Assert.Equal(holes + 1, area.Rings.Count);
+        var expected = MathF.Abs(Polygons.SignedArea(area.Rings[0])) - area.Rings.Skip(1).Sum(r => MathF.Abs(Polygons.SignedArea(r)));
+        var world2 = Picture.WorldPerCanvas * Picture.WorldPerCanvas;
+        Assert.Equal(expected, MeshArea(area) / world2, expected * 1e-4f);
+        for (var t = 0; t < area.Triangles.Length; t += 3)
+        {
+            Vector2 a = area.Vertices[area.Triangles[t]], b = area.Vertices[area.Triangles[t + 1]], c = area.Vertices[area.Triangles[t + 2]];
+            // A clockwise triangle would cancel area elsewhere and hide an overlap from the sum.
+            Assert.True(Polygons.Cross(b - a, c - a) > 0, $"triangle {t / 3} is not counter-clockwise");
+            var centre = ToCanvas((a + b + c) / 3);
+            Assert.True(Polygons.Contains(area.Rings[0], centre), $"triangle {t / 3} lies outside the outer boundary");
+            for (var h = 1; h < area.Rings.Count; h++)
+                Assert.False(Polygons.Contains(area.Rings[h], centre), $"triangle {t / 3} lies in hole {h}");
+        }
+    }
+
+    private static Vector2 ToCanvas(Vector2 world) => new((world.X + 1.5f) / Picture.WorldPerCanvas, (1.5f - world.Y) / Picture.WorldPerCanvas);
+
     [Fact]
     public void Arcs_curves_and_transforms_land_where_the_svg_puts_them()
     {

@@ -113,6 +113,9 @@ public static class PictureTemplate
             overlay.Material = new Material("indication", new Color(1, 1, 1, 0.1f));
             overlay.SortingOrder = IndicationOrder;
             var pulse = indication.AddComponent<PaintIndication>();
+            // White would vanish on an unpainted (white) area: the next area breathes in a soft blue.
+            pulse.minColor = new Color(0.42f, 0.62f, 0.97f, 0.12f);
+            pulse.maxColor = new Color(0.42f, 0.62f, 0.97f, 0.42f);
             pulse.meshRenderer = overlay;
             pulse._meshFilter = overlay;
             area.Indication = indication;

@@ -175,8 +175,13 @@ public class CatalogueTests
         burst.Transform.LocalEulerAngles = new System.Numerics.Vector3(-90, 0, 0);
         host.RunFrames(60);
         Assert.Equal(System.Numerics.Quaternion.Identity, burst.Transform.Rotation);
-        Assert.All(burst.Children, c => Assert.InRange(c.Transform.LocalPosition.Length(), 0.1f, 0.7f));
+        Assert.All(burst.Children.Where(c => c.Name.StartsWith("Piece")), c => Assert.InRange(c.Transform.LocalPosition.Length(), 0.1f, 0.7f));
+        // A cheer floats up inside the effect and fades; the effect goes once it has.
+        var cheer = burst.FindChild("Praise")!.GetComponent<SpriteRenderer>()!;
+        Assert.NotNull(cheer.Sprite);
         host.RunFrames(90);
+        Assert.False(burst.IsDestroyed);
+        host.RunSeconds(CompletionBurst.PraiseSeconds - 1.2f);
         Assert.True(burst.IsDestroyed);
     }
 }

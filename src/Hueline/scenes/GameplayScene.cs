@@ -265,6 +265,7 @@ public static class GameplayScene
             off.Type = ImageType.Filled;
             off.FillMethod = FillMethod.Horizontal;
             off.FillOrigin = 1;
+            off.FillAmount = 0; // shown on; the switches cover it for settings that are off
             var knob = Ui.Node(track.SceneObject, "Knob").AddComponent<Image>();
             knob.Sprite = Shapes.Circle(128);
             knob.RaycastTarget = false;

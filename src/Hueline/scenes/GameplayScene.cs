@@ -214,6 +214,17 @@ public static class GameplayScene
         preview.Rect.SizeDelta = new Vector2(160, 160);
         level.selectedCharacterImg = preview;
         card.SceneObject.SetActive(!gallery);
+        if (gallery)
+        {
+            // The gallery picture's way home: its progress is stored and the main line reopens.
+            var (back, _) = Ui.RoundButton(bar, "BackBtn", 130, Calm);
+            var brt = back.Transform.As<RectTransform>();
+            brt.Anchor(new Vector2(1, 1), new Vector2(0.5f, 0.5f));
+            brt.AnchoredPosition = new Vector2(-110, -110);
+            var icon = Ui.IconImage(back.SceneObject, Icons.Arrow(), 78, Color.White);
+            icon.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
+            back.Click += level.BackToGamePlay;
+        }
     }
 
     private static Button BuildUndo(SceneObject canvas, UIManager ui)

@@ -25,3 +25,20 @@ public class SettingsPanelTests
         Assert.False(SwipePad.panelOpen);
     }
 }
+
+public class GallerySceneTests
+{
+    [Fact]
+    public void The_back_button_stores_gallery_progress_and_returns_to_the_main_line()
+    {
+        using var g = new GameHost(scene: "GalleryCharacters", beforeInstall: () => PrefsStore.SetInt(StoredKeys.GalleryCharacterIndex, 0));
+        g.Host.RunSeconds(1f);
+        var stage = g.Level.paintColors!;
+        Assert.True(stage.SceneObject.ActiveSelf);
+        g.Host.Tap((RectTransform)g.Host.Runtime.FindObject("BackBtn")!.Transform);
+        g.Host.RunFrames(3);
+        Assert.Equal("Gameplay", SceneManager.ActiveScene.Name);
+        Assert.True(PrefsStore.HasKey(StoredKeys.GalleryCharacterFilled(0)));
+        Assert.True(PrefsStore.HasKey(StoredKeys.GalleryCharacterPercentage(0)));
+    }
+}

@@ -42,7 +42,8 @@ public sealed class PlayHint : Component
         var text = Ui.Label(canvas, "PlayHint", TraceHint, 52, Ui.Ink.WithAlpha(0), shadow: false);
         text.Rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         text.Rect.SizeDelta = new Vector2(700, 90);
-        text.Rect.AnchoredPosition = new Vector2(0, 330);
+        text.Rect.AnchoredPosition = new Vector2(0, 150);
+        text.Rect.SizeDelta = new Vector2(640, 90);
         var hint = text.SceneObject.AddComponent<PlayHint>();
         hint.label = text;
         return hint;

@@ -148,23 +148,31 @@ public sealed class AutoPlayer : Component
         var cam = level.mainCamera;
         var pen = level.PenController;
         if (cam == null || pen == null) return;
+        var brush = pen.PaintSphere?.Radius ?? 0.08f;
         if (_sweepArea != stage.index || _path.Count == 0)
         {
+            // A fresh pass over the whole area (again, if the first left the share short).
             _sweepArea = stage.index;
-            _path = SweepPath(area, pen.PaintSphere?.Radius ?? 0.08f);
-            _target = 0;
+            _path = SweepPath(area, brush);
+            _target = -1;
             _stuckFrames = 0;
         }
         if (_hand != Hand.Colouring) Press(PadPoint(), Hand.Colouring);
         var penPos = pen.Transform.Position.XY();
-        var target = _path[_target % _path.Count];
+        // Always head for the nearest point not yet painted over: along a thin or curly area that is
+        // the next bit of it, so the pen walks the shape instead of jumping across gaps.
+        _path.RemoveAll(p => Vector2.DistanceSquared(p, penPos) < brush * brush * 0.5f);
+        if (_path.Count == 0) return;
+        if (_target < 0 || _target >= _path.Count) _target = Nearest(_path, penPos);
+        var target = _path[_target];
         var toTarget = target - penPos;
-        // A target the pen cannot reach (the area's edge holds it back) is skipped after a moment.
+        // A target the pen cannot reach (the area's edge holds it back) is dropped after a moment.
         _stuckFrames = Vector2.Distance(penPos, _lastPen) < 0.002f ? _stuckFrames + 1 : 0;
         _lastPen = penPos;
-        if (toTarget.Length() < 0.03f || _stuckFrames > 12)
+        if (toTarget.Length() < 0.03f || _stuckFrames > 8)
         {
-            _target++;
+            _path.RemoveAt(_target);
+            _target = -1;
             _stuckFrames = 0;
             return;
         }
@@ -186,7 +194,22 @@ public sealed class AutoPlayer : Component
         In.QueuePointer(new PointerEvent(PointerEventKind.Move, 0, _finger));
     }
 
-    /// <summary>Row ends across the area, alternating direction, rows a brush width apart.</summary>
+    private static int Nearest(List<Vector2> points, Vector2 from)
+    {
+        var best = 0;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < points.Count; i++)
+        {
+            var d = Vector2.DistanceSquared(points[i], from);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Every grid point inside the area, row by row in alternating direction, rows a brush width apart;
+    /// near points follow one another, so curls and thin parts are walked rather than jumped over.
+    /// </summary>
     private static List<Vector2> SweepPath(PaintArea area, float brush)
     {
         var path = new List<Vector2>();
@@ -194,20 +217,16 @@ public sealed class AutoPlayer : Component
         var b = area.renderer?.WorldBounds ?? new Bounds(area.Transform.Position, area.Transform.Position);
         var step = Math.Max(0.02f, brush * 0.9f);
         var leftToRight = true;
-        for (var y = b.Max.Y - step * 0.5f; y > b.Min.Y; y -= step)
+        for (var y = b.Max.Y - step * 0.4f; y > b.Min.Y; y -= step)
         {
-            float? first = null, last = null;
-            for (var x = b.Min.X; x <= b.Max.X; x += step * 0.5f)
+            var row = new List<Vector2>();
+            for (var x = b.Min.X + step * 0.4f; x < b.Max.X; x += step)
             {
-                if (collider != null && !collider.ContainsPoint(new Vector2(x, y))) continue;
-                first ??= x;
-                last = x;
+                var p = new Vector2(x, y);
+                if (collider == null || collider.ContainsPoint(p)) row.Add(p);
             }
-            if (first == null) continue;
-            var a = new Vector2(first.Value, y);
-            var z = new Vector2(last!.Value, y);
-            path.Add(leftToRight ? a : z);
-            path.Add(leftToRight ? z : a);
+            if (!leftToRight) row.Reverse();
+            path.AddRange(row);
             leftToRight = !leftToRight;
         }
         if (path.Count == 0) path.Add(b.Center.XY());

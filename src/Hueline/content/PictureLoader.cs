@@ -12,7 +12,8 @@ namespace Hueline.Content;
 /// </summary>
 public static class PictureLoader
 {
-    public const float DefaultMaxRatio = 0.8f;
+    // 0 leaves the threshold to the screen controller (70 %): fair on thin and curly areas.
+    public const float DefaultMaxRatio = 0f;
     public const float DefaultSpeed = 700f;
     public const int MinCandidateColours = 3;
 

@@ -54,8 +54,7 @@ public static class GameplayScene
         pad.AddComponent<SwipePad>().inputCamera = main;
 
         BuildTopBar(canvas.SceneObject, level, gallery);
-        if (GameResources.FindContent() is { } content)
-            level.characterImgs.Add(new CharacterImg { charImage = PictureImages.Cached(content, "main", PreviewSide).Result });
+        if (GameResources.FindContent() is { } content) AttachPreviews(level, content, gallery);
         var ui = new SceneObject("UIManager", root).AddComponent<UIManager>();
         var undo = BuildUndo(canvas.SceneObject, ui);
         ui.UndoBtn = undo;
@@ -69,6 +68,25 @@ public static class GameplayScene
         camController._zoomValue = 3.7f;
         camController.speed = 0.4f;
         root.SetActive(true);
+    }
+
+    /// <summary>
+    /// The preview table comes from a worker that renders every picture once per run. The first scene
+    /// of a run does not wait for it: the card fills in when the sprites arrive.
+    /// </summary>
+    private static void AttachPreviews(LevelManager level, string content, bool gallery)
+    {
+        var task = PictureImages.Cached(content, "main", PreviewSide);
+        var table = new CharacterImg { charImage = task.IsCompletedSuccessfully ? task.Result : Array.Empty<Sprite?>() };
+        level.characterImgs.Add(table);
+        if (task.IsCompleted) return;
+        var dispatcher = level.SceneObject.Runtime.Dispatcher;
+        task.ContinueWith(t => dispatcher.Post(() =>
+        {
+            if (!t.IsCompletedSuccessfully) { Log.Warning("picture previews could not be rendered"); return; }
+            table.charImage = t.Result;
+            if (!gallery && level.IsAlive && level.currentCharacter != null) level.SetCharacterImg(level.characterIndex);
+        }), TaskScheduler.Default);
     }
 
     private static (Camera Main, Camera Pen, Camera Particles) BuildCameras(SceneObject root)

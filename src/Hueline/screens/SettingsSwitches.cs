@@ -43,13 +43,13 @@ public sealed class SettingsSwitches : Component
 
     public void VibrationPressed()
     {
-        Prefs.SetInt(SettingKeys.Vibration, SettingKeys.IsOn(SettingKeys.Vibration) ? 0 : 1);
+        PrefsStore.SetInt(SettingKeys.Vibration, SettingKeys.IsOn(SettingKeys.Vibration) ? 0 : 1);
         Slide(vibrationImage, SettingKeys.Vibration);
     }
 
     private static void ShowOffAtOnce(Image? image, string key)
     {
-        if (image != null && Prefs.GetInt(key) == 0) image.FillAmount = 1f;
+        if (image != null && PrefsStore.GetInt(key) == 0) image.FillAmount = 1f;
     }
 
     // The store is already written when this starts, so an interrupted slide never loses a toggle.

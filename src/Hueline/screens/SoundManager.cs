@@ -67,8 +67,8 @@ public sealed class SoundManager : Singletons<SoundManager>
     protected override void OnEnable()
     {
         SettingKeys.EnsureDefaults();
-        if (Prefs.GetInt(SettingKeys.Sfx) == 0) DisableSfx();
-        if (Prefs.GetInt(SettingKeys.Bgm) == 0) DisableBgm();
+        if (PrefsStore.GetInt(SettingKeys.Sfx) == 0) DisableSfx();
+        if (PrefsStore.GetInt(SettingKeys.Bgm) == 0) DisableBgm();
     }
 
     public void PlayBGMusic() => PlayAudio(Source(SourceId.BGMusic), Clip(0), true, 0.7f);
@@ -95,7 +95,7 @@ public sealed class SoundManager : Singletons<SoundManager>
 
     private void SwitchSfx(bool on)
     {
-        Prefs.SetInt(SettingKeys.Sfx, on ? 1 : 0);
+        PrefsStore.SetInt(SettingKeys.Sfx, on ? 1 : 0);
         var sources = AudioSources;
         for (var i = 1; i < sources.Count; i++) sources[i].Enabled = on;
         var owner = SceneObject.Runtime.FindObjectOfType<IEffectSourceOwner>();
@@ -106,26 +106,26 @@ public sealed class SoundManager : Singletons<SoundManager>
 
     public void DisableBgm()
     {
-        Prefs.SetInt(SettingKeys.Bgm, 0);
+        PrefsStore.SetInt(SettingKeys.Bgm, 0);
         Source(SourceId.BGMusic).Enabled = false;
     }
 
     public void EnableBgm()
     {
-        Prefs.SetInt(SettingKeys.Bgm, 1);
+        PrefsStore.SetInt(SettingKeys.Bgm, 1);
         Source(SourceId.BGMusic).Enabled = true;
         PlayBGMusic();
     }
 
     public void SetSFX()
     {
-        if (Prefs.GetInt(SettingKeys.Sfx) == 1) DisableSfx();
+        if (PrefsStore.GetInt(SettingKeys.Sfx) == 1) DisableSfx();
         else EnableSfx();
     }
 
     public void SetBGM()
     {
-        if (Prefs.GetInt(SettingKeys.Bgm) == 1) DisableBgm();
+        if (PrefsStore.GetInt(SettingKeys.Bgm) == 1) DisableBgm();
         else EnableBgm();
     }
 

@@ -129,7 +129,7 @@ public sealed class SplashHandler : Component
     {
         if (!isStartloading) return;
         _gameplayRequested = true;
-        Prefs.SetInt(CameFromSplashKey, 1);
+        PrefsStore.SetInt(CameFromSplashKey, 1);
         Tweens.KillAll();
         SceneManager.LoadSceneAsync(GameplayScene);
     }

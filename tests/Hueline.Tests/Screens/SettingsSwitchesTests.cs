@@ -44,7 +44,7 @@ public class SettingsSwitchesTests
         s.SFXPressed();
         s.BGMPressed();
         s.VibrationPressed();
-        Assert.Equal((0, 0, 0), (Prefs.GetInt(SettingKeys.Sfx), Prefs.GetInt(SettingKeys.Bgm), Prefs.GetInt(SettingKeys.Vibration)));
+        Assert.Equal((0, 0, 0), (PrefsStore.GetInt(SettingKeys.Sfx), PrefsStore.GetInt(SettingKeys.Bgm), PrefsStore.GetInt(SettingKeys.Vibration)));
         f.Host.RunSeconds(0.125f);
         Assert.InRange(s.sfxImage!.FillAmount, 0.5f, 0.95f);
         f.Host.RunSeconds(0.15f);
@@ -69,7 +69,7 @@ public class SettingsSwitchesTests
         s.SceneObject.SetActive(false); // the panel closes mid-slide
         f.Host.RunFrames(60);
 
-        Assert.Equal(0, Prefs.GetInt(SettingKeys.Vibration));
+        Assert.Equal(0, PrefsStore.GetInt(SettingKeys.Vibration));
         s.SceneObject.SetActive(true);
         Assert.Equal(1f, s.vibrationImage!.FillAmount);
     }

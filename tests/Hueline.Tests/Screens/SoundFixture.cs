@@ -10,7 +10,7 @@ internal sealed class SoundFixture : IDisposable
     public SoundFixture(params (string Key, int Value)[] stored)
     {
         Host = new HeadlessHost();
-        foreach (var (key, value) in stored) Prefs.SetInt(key, value);
+        foreach (var (key, value) in stored) PrefsStore.SetInt(key, value);
     }
 
     public HeadlessHost Host { get; }

@@ -77,11 +77,11 @@ public class SoundSettingsTests
     public void First_run_creates_the_three_settings_on_and_everything_plays()
     {
         using var f = new SoundFixture();
-        Assert.All(SettingKeys.All, k => Assert.False(Prefs.HasKey(k)));
+        Assert.All(SettingKeys.All, k => Assert.False(PrefsStore.HasKey(k)));
 
         var m = f.Manager;
 
-        Assert.All(SettingKeys.All, k => Assert.Equal(1, Prefs.GetInt(k)));
+        Assert.All(SettingKeys.All, k => Assert.Equal(1, PrefsStore.GetInt(k)));
         m.PlayBGMusic();
         m.PlayButtonSound(1);
         m.PlayLineAndColorComplete(3);
@@ -97,7 +97,7 @@ public class SoundSettingsTests
         using var f = new SoundFixture((SettingKeys.Sfx, sfx), (SettingKeys.Bgm, bgm), (SettingKeys.Vibration, vibration));
         var m = f.Manager;
 
-        Assert.Equal((sfx, bgm, vibration), (Prefs.GetInt(SettingKeys.Sfx), Prefs.GetInt(SettingKeys.Bgm), Prefs.GetInt(SettingKeys.Vibration)));
+        Assert.Equal((sfx, bgm, vibration), (PrefsStore.GetInt(SettingKeys.Sfx), PrefsStore.GetInt(SettingKeys.Bgm), PrefsStore.GetInt(SettingKeys.Vibration)));
         m.PlayBGMusic();
         m.PlayButtonSound(1);
         m.PlayColorBtn(2, 1);
@@ -113,8 +113,8 @@ public class SoundSettingsTests
         using var f = new SoundFixture((SettingKeys.Sfx, 7), (SettingKeys.Bgm, 0));
         _ = f.Manager;
 
-        Assert.Equal(1, Prefs.GetInt(SettingKeys.Sfx));
-        Assert.Equal(0, Prefs.GetInt(SettingKeys.Bgm));
+        Assert.Equal(1, PrefsStore.GetInt(SettingKeys.Sfx));
+        Assert.Equal(0, PrefsStore.GetInt(SettingKeys.Bgm));
         Assert.Contains(Log.Captured, l => l.Contains("\"SFXValue\" held 7"));
     }
 
@@ -133,14 +133,14 @@ public class SoundSettingsTests
         m.PlayLineAndColorComplete(3);
         f.Host.RunFrames(10);
 
-        Assert.Equal(0, Prefs.GetInt(SettingKeys.Sfx));
+        Assert.Equal(0, PrefsStore.GetInt(SettingKeys.Sfx));
         Assert.True(f.Source(AudioSources.BGMusic).IsPlaying);
         Assert.Equal(new[] { "BGMusic:Music" }, f.TakePlays());
         Assert.False(scene.Extra.Enabled);
 
         m.SetSFX();
         m.PlayButtonSound(1);
-        Assert.Equal(1, Prefs.GetInt(SettingKeys.Sfx));
+        Assert.Equal(1, PrefsStore.GetInt(SettingKeys.Sfx));
         Assert.True(scene.Extra.Enabled);
         Assert.Equal(new[] { "BtnClick:ButtonClick" }, f.TakePlays());
     }
@@ -156,14 +156,14 @@ public class SoundSettingsTests
         f.TakePlays();
 
         m.SetBGM();
-        Assert.Equal(0, Prefs.GetInt(SettingKeys.Bgm));
+        Assert.Equal(0, PrefsStore.GetInt(SettingKeys.Bgm));
         Assert.False(music.IsPlaying);
         m.PlayBGMusic(); // a level start while the music is off
         Assert.Empty(f.TakePlays());
 
         m.SetBGM();
         f.Host.RunFrames(5);
-        Assert.Equal(1, Prefs.GetInt(SettingKeys.Bgm));
+        Assert.Equal(1, PrefsStore.GetInt(SettingKeys.Bgm));
         Assert.True(music.IsPlaying);
         Assert.Equal(new[] { "BGMusic:Music" }, f.TakePlays());
         // From the beginning: the first rendered samples are the clip's first samples (0.7 × pitch-resampled).

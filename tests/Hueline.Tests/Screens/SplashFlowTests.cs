@@ -31,10 +31,10 @@ public class SplashFlowTests
             Assert.Equal(screen, ResCheck.instance!.resType);
             Assert.Equal(state, Animator(host).CurrentState);
             Assert.True(Animator(host).IsPlaying);
-            Assert.Equal(0, Prefs.GetInt(SplashHandler.CameFromSplashKey));
+            Assert.Equal(0, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
 
             Assert.True(host.RunUntil(() => host.Runtime.Scenes.Active.Name == SplashHandler.GameplayScene, 2000));
-            Assert.Equal(1, Prefs.GetInt(SplashHandler.CameFromSplashKey));
+            Assert.Equal(1, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
             var log = Log.Captured.ToList();
             Assert.Contains("Processor Type: " + processor, log);
             // The launch app-open request comes before the move to the game, and the splash was not cut short.
@@ -82,7 +82,7 @@ public class SplashFlowTests
 
         Assert.True(host.RunUntil(() => gameplayBuilt > 0, 400));
         Assert.Contains(Log.Captured, l => l.StartsWith("Splash did not finish"));
-        Assert.Equal(1, Prefs.GetInt(SplashHandler.CameFromSplashKey));
+        Assert.Equal(1, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
         host.RunSeconds(2);
         Assert.Equal(1, gameplayBuilt);
     }

@@ -124,6 +124,22 @@ public class LifecycleTests
         Assert.Contains(Log.Captured, l => l.Contains("'nope'"));
     }
 
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_component_is_logged_and_the_rest_of_the_frame_goes_on()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("bad").AddComponent<Thrower>();
+        var good = new SceneObject("good").AddComponent<Looper>();
+        host.RunFrames(3);
+        Assert.True(good.Ticks >= 2);
+        Assert.Contains(Log.Captured, l => l.Contains("InvalidOperationException in Thrower") && l.Contains("boom"));
+    }
+
     [Fact]
     public void Find_by_type_skips_inactive_unless_asked()
     {

@@ -311,10 +311,12 @@ public sealed class Runtime : IDisposable
         for (var i = 0; i < n && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.LiveEnabled && !c.Destroyed && c is not Transform)
+            if (!c.Started || !c.LiveEnabled || c.Destroyed || c is Transform) continue;
+            try { step(c); }
+            catch (Exception e)
             {
-                var comp = c;
-                Guard(comp, () => step(comp));
+                Log.Error($"{e.GetType().Name} in {c}: {e.Message}");
+                Log.Debug(e.StackTrace ?? "");
             }
         }
     }

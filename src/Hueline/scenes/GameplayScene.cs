@@ -59,6 +59,7 @@ public static class GameplayScene
         var undo = BuildUndo(canvas.SceneObject, ui);
         ui.UndoBtn = undo;
         PlayHint.Create(canvas.SceneObject);
+        new SceneObject("KeyboardShortcuts", root).AddComponent<KeyboardShortcuts>();
         GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
         BuildSettings(canvas.SceneObject, level);
 

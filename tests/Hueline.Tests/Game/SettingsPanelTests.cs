@@ -42,3 +42,30 @@ public class GallerySceneTests
         Assert.True(PrefsStore.HasKey(StoredKeys.GalleryCharacterPercentage(0)));
     }
 }
+
+public class KeyboardTests
+{
+    [Fact]
+    public void Escape_closes_the_settings_and_z_undoes_only_when_undo_is_unlocked()
+    {
+        using var g = new GameHost();
+        g.Level.OpenSettingPanel();
+        g.Host.Runtime.Input.QueueKey(Key.Escape, true);
+        g.Host.Frame();
+        Assert.False(g.Level.settingPanel!.ActiveSelf);
+
+        g.TraceCurrent();
+        g.Host.RunSeconds(1f);
+        Assert.Equal(1, g.Outline.index);
+        var undo = Hueline.Screens.UIManager.Instance!.UndoBtn!;
+        undo.Enabled = false;
+        g.Host.Runtime.Input.QueueKey(Key.Z, true);
+        g.Host.Frame();
+        Assert.Equal(1, g.Outline.index);
+        undo.Enabled = true;
+        g.Host.Runtime.Input.QueueKey(Key.Z, false);
+        g.Host.Runtime.Input.QueueKey(Key.Z, true);
+        g.Host.Frame();
+        Assert.Equal(0, g.Outline.index);
+    }
+}

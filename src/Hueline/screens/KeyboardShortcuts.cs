@@ -1,0 +1,17 @@
+using Hueline.Engine;
+using Hueline.Game;
+
+namespace Hueline.Screens;
+
+/// <summary>Desktop conveniences on top of the pointer path: Esc closes the settings, Z or Backspace undoes.</summary>
+public sealed class KeyboardShortcuts : Component
+{
+    protected override void Update()
+    {
+        var level = LevelManager.Instance;
+        if (level == null) return;
+        if (Input.GetKeyDown(Key.Escape) && level.settingPanel is { ActiveSelf: true }) level.CloseSettingPanel();
+        // Through the button, so a locked or hidden undo stays locked.
+        if ((Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Backspace)) && UIManager.Instance?.UndoBtn is { } undo) undo.Press();
+    }
+}

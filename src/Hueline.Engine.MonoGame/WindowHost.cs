@@ -199,6 +199,8 @@ public sealed class WindowHost : Game
     private void PollKeys()
     {
         var now = Keyboard.GetState();
+        // Full screen is the window's own business, so the host answers F11 itself.
+        if (now.IsKeyDown(Keys.F11) && !_keys.IsKeyDown(Keys.F11)) _graphics.ToggleFullScreen();
         foreach (var (x, e) in KeyMap)
         {
             if (now.IsKeyDown(x) && !_keys.IsKeyDown(x)) _runtime.Input.QueueKey(e, true);

@@ -17,7 +17,12 @@ public static class HuelineGame
         var content = GameResources.FindContent();
         GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
         if (content != null) _ = PictureImages.Cached(content, "main", GameplayScene.PreviewSide);
-        if (!string.IsNullOrEmpty(settings.DataDir)) PrefsStore.OpenIn(settings.DataDir);
+        if (!string.IsNullOrEmpty(settings.DataDir))
+        {
+            PrefsStore.OpenIn(settings.DataDir);
+            Platform.AnalyticsSink.Current = new Platform.DesktopAnalyticsSink(settings.DataDir);
+        }
+        Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);

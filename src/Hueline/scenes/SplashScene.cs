@@ -80,7 +80,14 @@ public static class SplashScene
         animator.Finished.Add(loader.LoadAppOpen);
         animator.Finished.Add(loader.LoadGamePlay);
 
-        new SceneObject("Firebase").AddComponent<InitializeFirebase_CB>();
+        // Later scenes report through these, so they outlive the splash.
+        var firebase = new SceneObject("Firebase");
+        firebase.AddComponent<InitializeFirebase_CB>();
+        SceneObject.MakePersistent(firebase);
+        new SceneObject("GameAnalytics").AddComponent<GameAnalyticsHandler>();
+        var adjust = new SceneObject("Adjust");
+        adjust.AddComponent<AdjustCustomEvent>();
+        SceneObject.MakePersistent(adjust);
 
         var adsObj = new SceneObject("Ads", active: false);
         var ads = adsObj.AddComponent<AdsManager>();

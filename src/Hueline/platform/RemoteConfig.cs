@@ -1,0 +1,118 @@
+using System.Text.Json;
+using Hueline.Engine;
+
+namespace Hueline.Platform;
+
+/// <summary>Remote configuration: string values with defaults, fetched and activated in the background.</summary>
+public interface IRemoteConfig
+{
+    /// <summary>Safe from any thread.</summary>
+    void SetDefaults(IReadOnlyDictionary<string, string> defaults);
+
+    /// <summary>Completes on a worker thread; true when fetched values were activated.</summary>
+    Task<bool> FetchAndActivateAsync();
+
+    /// <summary>The active value, else the default, else "".</summary>
+    string GetString(string key);
+}
+
+/// <summary>The remote configuration of the current runtime (defaults only until the game sets a reader).</summary>
+public static class RemoteConfig
+{
+    public static IRemoteConfig Current
+    {
+        get => (Runtime.Current ?? throw new InvalidOperationException("no runtime is running")).GetSystem<ConfigSlot>().Config;
+        set => (Runtime.Current ?? throw new InvalidOperationException("no runtime is running")).GetSystem<ConfigSlot>().Config = value;
+    }
+
+    private sealed class ConfigSlot : IFrameSystem
+    {
+        public IRemoteConfig Config = new DesktopRemoteConfig(null);
+    }
+}
+
+/// <summary>
+/// Desktop stand-in: reads a JSON object of keys to values from <c>remote-config.json</c> after a short
+/// delay, as a real fetch would arrive. A missing or unreadable file leaves the defaults, with a log line.
+/// Numbers and booleans count as their text, so <c>"LogsNeed": 1</c> and <c>"LogsNeed": "1"</c> agree.
+/// </summary>
+public sealed class DesktopRemoteConfig : IRemoteConfig
+{
+    public const string FileName = "remote-config.json";
+    public static readonly TimeSpan DefaultDelay = TimeSpan.FromMilliseconds(500);
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, string> _defaults = new();
+    private Dictionary<string, string> _active = new();
+    private readonly string? _path;
+    private readonly TimeSpan _delay;
+
+    /// <param name="path">The file to read; null when there is no config folder.</param>
+    public DesktopRemoteConfig(string? path, TimeSpan? delay = null)
+    {
+        _path = path;
+        _delay = delay ?? DefaultDelay;
+    }
+
+    public static DesktopRemoteConfig InFolder(string configDir, TimeSpan? delay = null) =>
+        new(string.IsNullOrEmpty(configDir) ? null : Path.Combine(configDir, FileName), delay);
+
+    public void SetDefaults(IReadOnlyDictionary<string, string> defaults)
+    {
+        lock (_gate)
+            foreach (var (k, v) in defaults) _defaults[k] = v;
+    }
+
+    public Task<bool> FetchAndActivateAsync() => Task.Run(async () =>
+    {
+        if (_delay > TimeSpan.Zero) await Task.Delay(_delay).ConfigureAwait(false);
+        var values = Read();
+        if (values == null) return false;
+        lock (_gate) _active = values;
+        return true;
+    });
+
+    public string GetString(string key)
+    {
+        lock (_gate)
+            return _active.TryGetValue(key, out var v) ? v : _defaults.TryGetValue(key, out var d) ? d : "";
+    }
+
+    private Dictionary<string, string>? Read()
+    {
+        if (_path == null)
+        {
+            Log.Write("remote config: no config folder, using defaults");
+            return null;
+        }
+        if (!File.Exists(_path))
+        {
+            Log.Write($"remote config: {_path} not found, using defaults");
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException("the file is not a JSON object");
+            var values = new Dictionary<string, string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                values[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.Number => p.Value.GetRawText(),
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    _ => throw new JsonException($"'{p.Name}' is not a string, number or boolean"),
+                };
+            }
+            return values;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"remote config: {_path} is unreadable ({e.Message}), using defaults");
+            return null;
+        }
+    }
+}

@@ -19,5 +19,6 @@ public static class GameStatics
         Ads.AdsManager.isGallery = false;
         Ads.AdsManager.cameFromSplash = false;
         Analytics.InitializeFirebase_CB._Instance = null;
+        Platform.InAppReview.Instance = null;
     }
 }

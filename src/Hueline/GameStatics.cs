@@ -20,5 +20,6 @@ public static class GameStatics
         Ads.AdsManager.cameFromSplash = false;
         Analytics.InitializeFirebase_CB._Instance = null;
         Analytics.AdjustCustomEvent.Instance = null;
+        Platform.InAppReview.Instance = null;
     }
 }

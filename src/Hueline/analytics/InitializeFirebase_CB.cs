@@ -148,9 +148,19 @@ public sealed class InitializeFirebase_CB : Component
         throw new InvalidOperationException("Forced crash for testing Firebase Crashlytics");
     }
 
+    /// <summary>An event with one string parameter goes out directly, like the other parameterised events.</summary>
+    public void LogFirebaseEvent(string CustomEvent, string parameter, string value) =>
+        LogEventDirect(CustomEvent, new Dictionary<string, object?> { [parameter] = value });
+
     /// <summary>Reports a named event when the bridge exists (callers test that it still does).</summary>
     public static void Log(string name)
     {
         if (_Instance != null && _Instance.IsAlive) _Instance.LogFirebaseEvent(name);
+    }
+
+    /// <summary>The same, for an event that carries one string parameter.</summary>
+    public static void Log(string name, string parameter, string value)
+    {
+        if (_Instance != null && _Instance.IsAlive) _Instance.LogFirebaseEvent(name, parameter, value);
     }
 }

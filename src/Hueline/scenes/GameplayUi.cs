@@ -18,6 +18,7 @@ public static class GameplayUi
     private static readonly Color Dim = new(0.16f, 0.14f, 0.22f, 0.55f);
     private static readonly Color Track = Color.Hex("#efe6da");
     private static readonly Color Gold = Color.Hex("#ffc23d");
+    private static readonly Color StarRest = Color.Hex("#e6dccd");
 
     // Canvas order: the game's own canvas (0) lies under all of these.
     private const int CompletionBackOrder = 20, CompletionFrontOrder = 21, RatingOrder = 30, CoverOrder = 40;
@@ -221,10 +222,13 @@ public static class GameplayUi
 
     private static SceneObject BuildRating(SceneObject root)
     {
-        var (panel, card) = Overlay(root, "RateUs", RatingOrder, Dim, new Vector2(860, 640));
+        var (panel, card) = Overlay(root, "RateUs", RatingOrder, Dim, new Vector2(860, 520));
         var title = Ui.Label(card, "Title", "喜欢这幅画吗?", 72, Ui.Ink);
         title.Rect.SizeDelta = new Vector2(720, 110);
-        title.Rect.AnchoredPosition = new Vector2(0, 180);
+        title.Rect.AnchoredPosition = new Vector2(0, 150);
+        var hint = Ui.Label(card, "Hint", "点亮星星, 给我们打个分吧", 44, Ui.Ink.WithAlpha(0.55f));
+        hint.Rect.SizeDelta = new Vector2(720, 70);
+        hint.Rect.AnchoredPosition = new Vector2(0, 65);
         var handler = panel.AddComponent<RateUs_Handler>();
         handler.myParent = panel;
         var stars = new SceneObject[5];
@@ -233,22 +237,26 @@ public static class GameplayUi
             var slot = Ui.Node(card, "Star" + (i + 1));
             var srt = slot.Transform.As<RectTransform>();
             srt.SizeDelta = new Vector2(140, 140);
-            srt.AnchoredPosition = new Vector2((i - 2) * 150, 10);
+            srt.AnchoredPosition = new Vector2((i - 2) * 150, -85);
+            // The unreached star: a muted shape that stays visible under the gold one.
             var empty = slot.AddComponent<Image>();
             empty.Sprite = Icons.Star();
-            empty.Color = Track;
+            empty.Color = StarRest;
             var filled = Ui.IconImage(slot, Icons.Star(), 140, Gold);
             // Rest state of a star the player has not reached: hidden, ready to pop in from double size.
-            filled.Transform.LocalScale = new Vector3(2, 2, 1);
+            filled.Transform.LocalScale = new Vector3(RateUs_Handler.RestScale, RateUs_Handler.RestScale, 1);
             filled.SceneObject.SetActive(false);
             stars[i] = filled.SceneObject;
             var value = i + 1;
-            slot.AddComponent<Button>().Click += () => handler.RateStar(value);
+            var button = slot.AddComponent<Button>();
+            button.TargetGraphic = empty;
+            button.Click += () => handler.RateStar(value);
         }
         handler.Star = stars;
-        var (close, _) = Ui.RoundButton(card, "CloseBtn", 120, Accent);
-        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -200);
-        Ui.IconImage(close.SceneObject, Icons.Close(), 60, Color.White);
+        // A small corner button, so closing reads as "not now" rather than as the main choice.
+        var (close, _) = Ui.RoundButton(card, "CloseBtn", 92, StarRest);
+        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(352, 182);
+        Ui.IconImage(close.SceneObject, Icons.Close(), 44, Ui.Ink.WithAlpha(0.7f));
         close.Click += handler.Cross;
         return panel;
     }

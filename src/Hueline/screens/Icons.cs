@@ -32,6 +32,20 @@ public static class Icons
         new[] { V(0.12f, 0.42f), V(0.56f, 0.42f), V(0.56f, 0.58f), V(0.12f, 0.58f) },
         new[] { V(0.48f, 0.18f), V(0.88f, 0.5f), V(0.48f, 0.82f) });
 
+    public static Sprite Heart()
+    {
+        // The classic heart curve, x in [-16, 16] and y in [-17, 12], scaled into the icon square.
+        var pts = new Vector2[64];
+        for (var i = 0; i < pts.Length; i++)
+        {
+            var t = MathF.Tau * i / pts.Length;
+            var x = 16 * MathF.Pow(MathF.Sin(t), 3);
+            var y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
+            pts[i] = V(0.5f + x / 16 * 0.44f, 0.5f + (y + 2.5f) / 14.5f * 0.4f);
+        }
+        return Shapes.Icon("heart", 128, pts);
+    }
+
     /// <summary>A thick arc as one polygon, angles in degrees counter-clockwise from +x.</summary>
     public static Vector2[] Arc(Vector2 c, float outer, float thickness, float fromDeg, float toDeg, int steps = 24)
     {

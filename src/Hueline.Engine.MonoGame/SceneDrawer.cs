@@ -356,7 +356,6 @@ public sealed class SceneDrawer : IDisposable
         var blockH = lineH * lines.Count * unit;
         var (hx, vy) = Align(txt.Alignment);
         var top = vy switch { 0 => rect.YMax, 1 => rect.Center.Y + blockH / 2, _ => rect.Y + blockH };
-        var vp = _device.Viewport;
         _sprites.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
             scissor.HasValue ? _scissorOn : _scissorOff);
         if (scissor.HasValue) _device.ScissorRectangle = scissor.Value;
@@ -377,7 +376,6 @@ public sealed class SceneDrawer : IDisposable
             if (txt.Bold) font.DrawText(_sprites, lines[i], new XVector2(screenPos.X + Math.Max(1f, px / 40f), screenPos.Y), c, -rotation);
         }
         _sprites.End();
-        _ = vp;
         _device.BlendState = BlendState.NonPremultiplied;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;

@@ -66,8 +66,8 @@ public class SoundManagerTests
         f.Manager.PlayBGMusic();
 
         Assert.Empty(f.Mixer.History);
-        Assert.Contains(Log.Captured, l => l.Contains("no clip 9"));
-        Assert.Contains(Log.Captured, l => l.Contains("no clip 0"));
+        Assert.Contains(f.Host.Log.Lines, l => l.Contains("no clip 9"));
+        Assert.Contains(f.Host.Log.Lines, l => l.Contains("no clip 0"));
     }
 }
 
@@ -115,7 +115,7 @@ public class SoundSettingsTests
 
         Assert.Equal(1, PrefsStore.GetInt(SettingKeys.Sfx));
         Assert.Equal(0, PrefsStore.GetInt(SettingKeys.Bgm));
-        Assert.Contains(Log.Captured, l => l.Contains("\"SFXValue\" held 7"));
+        Assert.Contains(f.Host.Log.Lines, l => l.Contains("\"SFXValue\" held 7"));
     }
 
     [Fact]

@@ -21,6 +21,14 @@ public static class Log
 
     public static void ClearCaptured() { lock (Gate) Recent.Clear(); }
 
+    private static readonly AsyncLocal<LogCapture?> Scope = new();
+
+    /// <summary>
+    /// Collects the lines written by this flow of work (and the tasks it starts) until disposed, so a
+    /// test reads its own lines and never another's.
+    /// </summary>
+    public static LogCapture Capture() => new(Scope);
+
     public static void OpenFile(string path)
     {
         lock (Gate)
@@ -54,6 +62,7 @@ public static class Log
         {
             if (Recent.Count > 4000) Recent.RemoveRange(0, 1000);
             Recent.Add(line);
+            for (var c = Scope.Value; c != null; c = c.Outer) c.Add(line);
             if (ToConsole) Console.Error.WriteLine(line);
             try { _file?.WriteLine(line); } catch (IOException) { _file = null; }
         }
@@ -61,4 +70,29 @@ public static class Log
 
     public static bool TryParseLevel(string text, out LogLevel level) =>
         Enum.TryParse(text, ignoreCase: true, out level);
+}
+
+/// <summary>The lines of one <see cref="Log.Capture"/> scope; captures nest.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly AsyncLocal<LogCapture?> _scope;
+    private readonly List<string> _lines = new();
+
+    internal LogCapture(AsyncLocal<LogCapture?> scope)
+    {
+        _scope = scope;
+        Outer = scope.Value;
+        scope.Value = this;
+    }
+
+    internal LogCapture? Outer { get; }
+
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
+
+    internal void Add(string line) { lock (_lines) _lines.Add(line); }
+
+    public void Dispose()
+    {
+        if (_scope.Value == this) _scope.Value = Outer;
+    }
 }

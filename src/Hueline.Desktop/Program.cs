@@ -88,7 +88,7 @@ void DumpPrefs()
 
 if (options.Headless)
 {
-    using var host = new HeadlessHost(device ?? DeviceProfile.ReadFromSystem(1080, 1920, 96));
+    using var host = new HeadlessHost(device ?? DeviceProfile.ReadFromSystem(1080, 1920, 96), captureLog: false);
     host.Script = script;
     if (options.Mute) host.Runtime.Audio.MasterVolume = 0;
     Hueline.HuelineGame.Install(host.Runtime, settings);

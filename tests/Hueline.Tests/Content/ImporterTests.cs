@@ -158,9 +158,9 @@ public class ImporterTests
         File.WriteAllText(path, text.Replace(find, replace));
         try
         {
-            Log.ClearCaptured();
+            using var log = Log.Capture();
             Assert.Null(PictureLoader.Load(path, "main/3.svg"));
-            var line = Assert.Single(Log.Captured);
+            var line = Assert.Single(log.Lines);
             Assert.StartsWith("picture main/3.svg: ", line);
             Assert.Contains(message, line);
         }

@@ -51,8 +51,8 @@ public class HostilePictureTests
         ["100 extreme cubics"] = () => Picture(Area("M100 100" + string.Concat(Enumerable.Repeat(" C1e30 -1e30 -1e30 1e30 900 900", 100)) + "Z")),
         ["400,001 points in five outlines"] = () => Picture(Area(Square), string.Concat(Enumerable.Range(0, 5).Select(i =>
             $"<path id=\"outline-{i}\" fill=\"none\" stroke=\"#2b2b2b\" stroke-width=\"16\" d=\"M{i * 100} 0{string.Concat(Enumerable.Repeat("h.01v.01", 40_001))}\"/>"))),
-        ["10^5 vertices"] = () => Picture(Area(Ring(100_000, i => 400 + 0.02 * (i * 7919 % 13 - 6) / 6))),
-        ["100,001 vertices"] = () => Picture(Area(Ring(100_001, i => 400 + 0.02 * (i * 7919 % 13 - 6) / 6))),
+        ["10^5 vertices"] = () => Picture(Area(Ring(100_000, i => 400 + (i % 2 == 0 ? 0.02 : -0.02) * (1 + i % 3)))),
+        ["100,001 vertices"] = () => Picture(Area(Ring(100_001, i => 400 + (i % 2 == 0 ? 0.02 : -0.02) * (1 + i % 3)))),
         ["20,000-vertex zigzag"] = () => Picture(Area(Ring(20_000, i => i % 2 == 0 ? 450 : 300))),
         ["129 areas"] = () => Picture(string.Concat(Enumerable.Range(0, 129).Select(i => Area($"M{i * 7} 0h6v6h-6Z", $"a{i}")))),
         ["entity expansion"] = () => "<?xml version=\"1.0\"?><!DOCTYPE svg [<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;\">]>" +

@@ -230,6 +230,12 @@ public static class PictureLoader
             throw new PictureError(name, candidates.Count == 1 ? "only 1 candidate colour" : $"only {candidates.Count} candidate colours");
         if (!candidates.Any(c => c.ToRgba32() == fill.ToRgba32()))
             throw new PictureError(name, $"the correct colour {fill.ToHex()} is not among its candidate colours");
+        foreach (var alternative in candidates)
+        {
+            if (alternative.ToRgba32() == fill.ToRgba32()) continue;
+            if (ColourVision.Confusable(fill, alternative) is { } vision)
+                throw new PictureError(name, $"candidate {alternative.ToHex()} is too close to the correct colour {fill.ToHex()} under simulated {vision.ToString().ToLowerInvariant()} (CIEDE2000 below {ColourVision.MinDistance})");
+        }
 
         var maxRatio = OptionalNumber(e, "data-max-ratio", name) ?? DefaultMaxRatio;
         if (maxRatio is < 0 or > 1) throw new PictureError(name, "data-max-ratio must lie between 0 and 1");

@@ -338,7 +338,7 @@ public sealed class PrefsStore : IFrameSystem
             wait = !_commitFailing;
             _io = Task.Run(WriteBatch);
         }
-        if (wait) _io.Wait(CommitWait);
+        if (wait) WaitForIo(CommitWait);
     }
 
     private void WaitForIo(TimeSpan limit)

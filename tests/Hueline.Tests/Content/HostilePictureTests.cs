@@ -107,6 +107,30 @@ public class HostilePictureTests
     }
 
     [Fact]
+    public async Task The_worker_rendering_previews_outlives_hostile_pictures_and_renders_the_good_ones()
+    {
+        var root = Directory.CreateTempSubdirectory("hueline-hostile-").FullName;
+        var main = Directory.CreateDirectory(Path.Combine(root, "pictures", "main")).FullName;
+        File.WriteAllText(Path.Combine(main, "0.svg"), Files["100,000 nested groups"]());
+        File.WriteAllText(Path.Combine(main, "1.svg"), Files["thin area far off"]());
+        File.WriteAllText(Path.Combine(main, "2.svg"), Picture(Area(Square)));
+        try
+        {
+            using var log = Log.Capture();
+            var sprites = await PictureImages.Cached(root, "main", 32);
+            Assert.Equal(3, sprites.Length);
+            // The rejected ones keep their slots, empty; the good one is drawn.
+            Assert.Equal(0f, sprites[0].Texture.GetPixel(16, 16).A);
+            Assert.Equal("#e84a3f", sprites[2].Texture.GetPixel(16, 16).ToHex());
+            Assert.Equal(2, log.Lines.Count(l => l.StartsWith("picture main/")));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void A_file_over_the_size_limit_is_turned_down_before_it_is_read()
     {
         var path = Path.Combine(Path.GetTempPath(), $"hueline-crafted-{Guid.NewGuid():N}.svg");

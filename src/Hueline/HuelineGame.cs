@@ -25,6 +25,9 @@ public static class HuelineGame
         // Before any scene reads the level line; the level manager checks again for a store read late.
         Game.StoredValues.EnsureProgress();
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
+        var album = runtime.GetSystem<Album>();
+        album.OpenIn(settings.DataDir);
+        album.PicturesFolder = string.IsNullOrEmpty(settings.PicturesDir) ? null : settings.PicturesDir;
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
@@ -54,6 +57,8 @@ public sealed record GameSettings
 {
     public string DataDir { get; init; } = "";
     public string ConfigDir { get; init; } = "";
+    /// <summary>Where saved pictures go ("hueline/" in the player's pictures folder).</summary>
+    public string PicturesDir { get; init; } = "";
     public int? Seed { get; init; }
     /// <summary>Opens this scene instead of the first of the build (the demo, a developer scene).</summary>
     public string? FirstScene { get; init; }

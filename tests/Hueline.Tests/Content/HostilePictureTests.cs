@@ -47,6 +47,8 @@ public class HostilePictureTests
         ["coordinate 1e39"] = () => Picture(Area("M100 100 L1e39 100 L900 900Z")),
         ["outline ending at 1e39"] = () => Picture(Area(Square), "<path id=\"outline-0\" fill=\"none\" stroke=\"#2b2b2b\" stroke-width=\"16\" d=\"M100 100 L900 100 L1e39 900\"/>"),
         ["pen speed 1e-38"] = () => Picture(Area(Square), Outline.Replace("/>", " data-speed=\"1e-38\"/>")),
+        ["outline of two hours"] = () => Picture(Area(Square), "<path id=\"outline-0\" fill=\"none\" stroke=\"#2b2b2b\" stroke-width=\"16\" data-speed=\"10\" d=\"M0 0" +
+            string.Concat(Enumerable.Repeat(" L2000 0 L2000 2 L0 2 L0 4", 20)) + "\"/>"),
         ["stroke width 1e30"] = () => Picture(Area(Square), Outline.Replace("stroke-width=\"16\"", "stroke-width=\"1e30\"")),
         ["100 extreme cubics"] = () => Picture(Area("M100 100" + string.Concat(Enumerable.Repeat(" C1e30 -1e30 -1e30 1e30 900 900", 100)) + "Z")),
         ["400,001 points in five outlines"] = () => Picture(Area(Square), string.Concat(Enumerable.Range(0, 5).Select(i =>
@@ -69,6 +71,7 @@ public class HostilePictureTests
         { "coordinate 1e39", "area 'a': number '1e39' is too large" },
         { "outline ending at 1e39", "outline 'outline-0': number '1e39' is too large" },
         { "pen speed 1e-38", "outline 'outline-0': data-speed must lie between 10 and 100000 canvas units per second" },
+        { "outline of two hours", "outline 'outline-0': tracing it at 10 canvas units per second takes 8008 s; at most 60 s" },
         { "stroke width 1e30", "outline 'outline-0': stroke-width must be positive and at most 1000 canvas units" },
         { "100 extreme cubics", "area 'a': point (1E+30, -1E+30) lies outside the range" },
         { "400,001 points in five outlines", "outline 'outline-4': the picture has more than 400,000 points once its curves are flattened" },

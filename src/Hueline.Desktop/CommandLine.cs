@@ -23,6 +23,8 @@ public sealed record Options
     public string? ContactSheet { get; init; }
     public IReadOnlyList<string> CheckPictures { get; init; } = Array.Empty<string>();
     public string? ExportAlbum { get; init; }
+    public string? Import { get; init; }
+    public string? ImportName { get; init; }
     public string? Language { get; init; }
     public int? Seed { get; init; }
     public string? Scene { get; init; }
@@ -58,6 +60,9 @@ public sealed record Options
                                   and quit, without a window
           --check-picture FILE    import FILE (repeatable), print whether it loads and how
                                   long that took, and quit, without a window
+          --import FILE|FOLDER    turn an SVG illustration (or every .svg in FOLDER) into a
+                                  picture of your own in the gallery, and quit
+          --name TEXT             with --import FILE: the picture's name (default: the file's)
           --export-album DIR      save every finished picture of the album as a PNG in DIR
                                   and quit, without a window
           --scene NAME            open scene NAME first (Gameplay, Demo, PicturePreview …)
@@ -110,6 +115,8 @@ public sealed record Options
                 "--contact-sheet" => o with { ContactSheet = Value() },
                 "--check-picture" => o with { CheckPictures = o.CheckPictures.Append(Value()).ToArray() },
                 "--export-album" => o with { ExportAlbum = Value() },
+                "--import" => o with { Import = Value() },
+                "--name" => o with { ImportName = Value() },
                 "--lang" => o with { Language = LanguageCode(Value()) },
                 "--scene" => o with { Scene = Value() },
                 "--gallery" => o with { Gallery = Int(0) },
@@ -122,6 +129,7 @@ public sealed record Options
             };
         }
         if (o.Headless && o.Frames == null && !o.Help && !o.Version) throw new CommandLineError("--headless needs --frames N");
+        if (o.ImportName != null && o.Import == null) throw new CommandLineError("--name goes with --import FILE");
         if (o.Headless && o.Screenshot != null) throw new CommandLineError("--screenshot needs a window (drop --headless)");
         return o;
     }

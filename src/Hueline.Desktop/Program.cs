@@ -26,17 +26,6 @@ if (options.Version)
 }
 
 Log.MinLevel = options.LogLevel;
-if (options.Gallery is { } galleryId)
-{
-    var galleryIds = Hueline.Content.GameResources.FindContent() is { } root
-        ? Hueline.Content.GameResources.PictureIds(root, "gallery") : new List<int>();
-    if (!galleryIds.Contains(galleryId))
-    {
-        Console.Error.WriteLine($"hueline: --gallery {galleryId}: no such gallery picture; valid ids: {Options.IdRanges(galleryIds)}");
-        Console.Error.WriteLine(Options.Usage);
-        return 2;
-    }
-}
 if (options.ContactSheet != null)
 {
     var content = Hueline.Content.GameResources.FindContent();
@@ -60,6 +49,19 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 1;
 }
 
+if (options.Import != null) return Hueline.Content.Import.ImportCommand.Run(paths.Data, options.Import, options.ImportName, Console.Out);
+if (options.Gallery is { } galleryId)
+{
+    var galleryIds = Hueline.Content.GameResources.FindContent() is { } root
+        ? Hueline.Content.GameResources.PictureIds(root, "gallery") : new List<int>();
+    galleryIds.AddRange(Hueline.Content.Import.ImportedPictures.Ids(paths.Data));
+    if (!galleryIds.Contains(galleryId))
+    {
+        Console.Error.WriteLine($"hueline: --gallery {galleryId}: no such gallery picture; valid ids: {Options.IdRanges(galleryIds)}");
+        Console.Error.WriteLine(Options.Usage);
+        return 2;
+    }
+}
 DeviceProfile? device = null;
 if (options.Device != null)
 {

@@ -17,6 +17,9 @@ public static class HuelineGame
         var content = GameResources.FindContent();
         GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
         if (content != null) _ = PictureImages.Cached(content, "main", GameplayScene.PreviewSide);
+        // Files dropped into the pictures folder become the player's own before the catalogue lists them.
+        Content.Import.ImportedPictures.PickUp(settings.DataDir);
+        Content.Import.ImportedPictures.Register(runtime.GetSystem<ResourceCatalogue>(), settings.DataDir);
         if (!string.IsNullOrEmpty(settings.DataDir))
         {
             PrefsStore.OpenIn(settings.DataDir);

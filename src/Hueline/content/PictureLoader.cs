@@ -52,7 +52,7 @@ public static class PictureLoader
     /// XML that is safe to read into a tree: no DTD (so no entities to expand), nesting and element
     /// count within the limits, checked in one streaming pass before anything is built.
     /// </summary>
-    private static XDocument ReadXml(string svgText)
+    internal static XDocument ReadXml(string svgText)
     {
         if (svgText.Length > PictureLimits.MaxFileBytes)
             throw new PictureError("file", $"{Megabytes(svgText.Length)} is more than the {Megabytes(PictureLimits.MaxFileBytes)} a picture may take");

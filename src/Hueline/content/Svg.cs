@@ -107,6 +107,13 @@ public static class Svg
     {
         var m = TransformOf(e);
         var scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+        var subpaths = Flatten(e, m);
+        return new SvgShape(e, subpaths, StyleOf(e), scale);
+    }
+
+    /// <summary>The element's geometry under <paramref name="m"/>, flattened; a closing point that repeats the first becomes the closed flag.</summary>
+    internal static List<Subpath> Flatten(XElement e, Matrix3x2 m)
+    {
         var subpaths = new List<Subpath>();
         var f = new Flattener(m, Tolerance);
         float N(string name, float fallback = float.NaN)
@@ -182,7 +189,7 @@ public static class Svg
                 s.Closed = true;
             }
         }
-        return new SvgShape(e, subpaths, StyleOf(e), scale);
+        return subpaths;
     }
 
     private static Subpath Rect(Flattener f, float x, float y, float w, float h, string? rxText, string? ryText, XElement e)

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Xml;
+using Hueline.Engine;
+
+namespace Hueline.Content.Import;
+
+/// <summary>What became of one file: imported (or found imported before), or refused with its one line.</summary>
+public sealed record ImportResult(string File, int? Id, string? Title, string? Where, string? Reason, bool AlreadyThere, double Milliseconds)
+{
+    public bool Refused => Id == null;
+    public string Line => Refused ? $"{File}: refused: {Where}: {Reason}"
+        : AlreadyThere ? $"{File}: already imported as {Id} \"{Title}\""
+        : string.Create(CultureInfo.InvariantCulture, $"{File}: imported as {Id} \"{Title}\" in {Milliseconds:0} ms");
+}
+
+/// <summary>
+/// The player's own pictures: files turned into our format under <c>pictures/imported/</c> in the data
+/// folder, numbered from <see cref="FirstId"/> so they never meet a shipped gallery id, and played as
+/// gallery pictures ("Categories/1/" + id). A file dropped into <c>pictures/</c> is imported at start,
+/// once (the imported file remembers its source by content); removing a picture keeps it removed.
+/// </summary>
+public static class ImportedPictures
+{
+    public const int FirstId = 1000;
+    public const int LastId = 9999;
+    public const string Category = "imported";
+    private const string RemovedList = "removed.txt";
+
+    public static string DropFolder(string dataDir) => Path.Combine(dataDir, "pictures");
+    public static string Folder(string dataDir) => Path.Combine(dataDir, "pictures", Category);
+    public static string FileOf(string dataDir, int id) => Path.Combine(Folder(dataDir), $"{id}.svg");
+    public static bool IsImported(int id) => id is >= FirstId and <= LastId;
+
+    /// <summary>Ids of the imported pictures, ascending.</summary>
+    public static List<int> Ids(string? dataDir)
+    {
+        if (string.IsNullOrEmpty(dataDir) || !Directory.Exists(Folder(dataDir))) return new List<int>();
+        return Directory.EnumerateFiles(Folder(dataDir), "*.svg")
+            .Select(f => int.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : -1)
+            .Where(IsImported).Order().ToList();
+    }
+
+    /// <summary>The name the player gave (or the file's), from the picture's title.</summary>
+    public static string Title(string dataDir, int id) => ReadHead(FileOf(dataDir, id)).Title ?? $"#{id}";
+
+    public static void Register(ResourceCatalogue catalogue, string? dataDir)
+    {
+        if (string.IsNullOrEmpty(dataDir)) return;
+        foreach (var id in Ids(dataDir))
+        {
+            var file = FileOf(dataDir, id);
+            var display = $"{Category}/{id}.svg";
+            catalogue.Register(GameResources.GalleryCategory + id, () =>
+            {
+                var picture = PictureLoader.Load(file, display);
+                return picture == null ? null : PictureTemplate.CreatePrefab(picture, () => catalogue.Load<Prefab>(GameResources.Particle));
+            });
+            catalogue.Register($"Pictures/gallery/{id}", () => PictureLoader.Load(file, display));
+        }
+    }
+
+    /// <summary>Imports one file; a refused file leaves nothing behind.</summary>
+    public static ImportResult Import(string dataDir, string source, string? title = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var name = Path.GetFileName(source);
+        ImportResult Refuse(string where, string reason) => new(name, null, null, where, reason, false, clock.Elapsed.TotalMilliseconds);
+        try
+        {
+            var size = new FileInfo(source).Length;
+            if (size > PictureLimits.MaxFileBytes)
+                return Refuse("file", $"larger than the {PictureLimits.MaxFileBytes >> 20} MB a picture may take");
+            var bytes = File.ReadAllBytes(source);
+            var hash = Convert.ToHexString(SHA256.HashData(bytes))[..16].ToLowerInvariant();
+            var known = Known(dataDir);
+            if (known.TryGetValue(hash, out var existing))
+                return new ImportResult(name, existing, Title(dataDir, existing), null, null, true, clock.Elapsed.TotalMilliseconds);
+            title ??= TitleFromFile(source);
+            var text = PictureImporter.Convert(System.Text.Encoding.UTF8.GetString(bytes), title, hash);
+            if (text.Length > PictureLimits.MaxFileBytes) return Refuse("file", "the picture made from it would be larger than a picture may take");
+            var id = NextId(dataDir);
+            if (id > LastId) return Refuse("file", $"there are already {LastId - FirstId + 1} imported pictures");
+            Directory.CreateDirectory(Folder(dataDir));
+            // Written aside and moved in, so no half-written picture is ever seen.
+            var temp = Path.Combine(Folder(dataDir), $".{id}.{Environment.ProcessId}.tmp");
+            File.WriteAllText(temp, text);
+            File.Move(temp, FileOf(dataDir, id));
+            return new ImportResult(name, id, title, null, null, false, clock.Elapsed.TotalMilliseconds);
+        }
+        catch (PictureError e)
+        {
+            return Refuse(e.Element, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse("file", $"cannot be read or stored: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            return Refuse("file", $"could not be imported ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
+    /// <summary>Imports the .svg files dropped into the pictures folder that are not imported (or removed) yet.</summary>
+    public static List<ImportResult> PickUp(string? dataDir)
+    {
+        var results = new List<ImportResult>();
+        if (string.IsNullOrEmpty(dataDir) || !Directory.Exists(DropFolder(dataDir))) return results;
+        foreach (var file in Directory.EnumerateFiles(DropFolder(dataDir), "*.svg").Order(StringComparer.Ordinal))
+        {
+            var result = Import(dataDir, file);
+            if (result.AlreadyThere) continue;
+            if (result.Refused) Log.Warning($"pictures/{result.Line}");
+            else Log.Write($"pictures/{result.Line}");
+            results.Add(result);
+        }
+        return results;
+    }
+
+    /// <summary>Removes an imported picture; its source, if still in the pictures folder, is not imported again.</summary>
+    public static bool Remove(string dataDir, int id)
+    {
+        if (!IsImported(id)) return false;
+        var file = FileOf(dataDir, id);
+        if (!File.Exists(file)) return false;
+        var hash = ReadHead(file).Source ?? "-";
+        try
+        {
+            File.AppendAllText(Path.Combine(Folder(dataDir), RemovedList), $"{id} {hash}\n");
+            File.Delete(file);
+            Log.Write($"imported picture {id} removed");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"imported picture {id} could not be removed: {e.Message}");
+            return false;
+        }
+    }
+
+    private static string TitleFromFile(string source)
+    {
+        var words = Path.GetFileNameWithoutExtension(source).Replace('_', ' ').Replace('-', ' ').Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var title = string.Join(' ', words);
+        return title == "" ? "Picture" : char.ToUpperInvariant(title[0]) + title[1..];
+    }
+
+    /// <summary>Source hash to id, for pictures kept and removed alike (a removed one maps to its old id).</summary>
+    private static Dictionary<string, int> Known(string dataDir)
+    {
+        var known = new Dictionary<string, int>();
+        foreach (var (id, hash) in Removed(dataDir)) known[hash] = id;
+        foreach (var id in Ids(dataDir))
+            if (ReadHead(FileOf(dataDir, id)).Source is { } source) known[source] = id;
+        return known;
+    }
+
+    private static List<(int Id, string Hash)> Removed(string dataDir)
+    {
+        var path = Path.Combine(Folder(dataDir), RemovedList);
+        if (!File.Exists(path)) return new();
+        return File.ReadLines(path).Select(l => l.Split(' ')).Where(p => p.Length == 2 && int.TryParse(p[0], CultureInfo.InvariantCulture, out _))
+            .Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), p[1])).ToList();
+    }
+
+    /// <summary>Never an id used before, so progress and album entries of a removed picture never name a new one.</summary>
+    private static int NextId(string dataDir)
+    {
+        var used = Ids(dataDir).Concat(Removed(dataDir).Select(r => r.Id)).ToList();
+        return used.Count == 0 ? FirstId : used.Max() + 1;
+    }
+
+    private static (string? Title, string? Source) ReadHead(string file)
+    {
+        try
+        {
+            using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
+            string? source = null;
+            while (reader.Read())
+            {
+                if (reader.NodeType != XmlNodeType.Element) continue;
+                if (reader.LocalName == "svg") source = reader.GetAttribute("data-source");
+                else if (reader.LocalName == "title") return (reader.ReadElementContentAsString(), source);
+                else return (null, source);
+            }
+            return (null, source);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException)
+        {
+            return (null, null);
+        }
+    }
+}

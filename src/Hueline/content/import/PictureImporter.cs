@@ -1,0 +1,435 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using NetTopologySuite.Algorithm.Construct;
+using NetTopologySuite.Geometries;
+using NetTopologySuite.Geometries.Utilities;
+using NetTopologySuite.Operation.Buffer;
+using NetTopologySuite.Operation.Linemerge;
+using NetTopologySuite.Operation.Overlay;
+using NetTopologySuite.Operation.OverlayNG;
+using NetTopologySuite.Precision;
+using NetTopologySuite.Simplify;
+using Hueline.Engine;
+using Color = Hueline.Engine.Color;
+using Geometry = NetTopologySuite.Geometries.Geometry;
+
+namespace Hueline.Content.Import;
+
+/// <summary>
+/// Turns a player's SVG into a picture in our own format: what is seen of each painted shape becomes
+/// an area (shapes of one colour that touch are one area), pieces too small for a brush become
+/// decorations, every seam and edge becomes line art, and the palette, thresholds and order are
+/// derived from the shapes. The result is written as our SVG and must pass our own loader.
+/// </summary>
+public static partial class PictureImporter
+{
+    /// <summary>Line art width of seams and edges, canvas units (the gallery's fine lines are 6–8).</summary>
+    public const float LineWidth = 7f;
+    /// <summary>Strokes at least this wide (canvas units) are painted bands that become areas; thinner ones are lines.</summary>
+    public const float WideStroke = 14f;
+    /// <summary>An area the brush can colour: this many square canvas units and a disc of <see cref="MinInscribedRadius"/> inside.</summary>
+    public const float MinAreaSize = 900f;
+    public const float MinInscribedRadius = 9f;
+    /// <summary>Strokes and fills this transparent are not seen.</summary>
+    public const float MinAlpha = 0.05f;
+    /// <summary>Lines darker than this (CIE L*) are line art; lighter lines are drawn as decorations in their colour.</summary>
+    public const double DarkLine = 40;
+
+    private static readonly GeometryFactory Factory = new(new PrecisionModel(), 0);
+    private static readonly PrecisionModel Tenths = new(10);
+
+    /// <summary>The picture in our format, or a <see cref="PictureError"/> naming what stood in the way.</summary>
+    public static string Convert(string svgText, string title, string? source = null)
+    {
+        var (shapes, view) = SvgReader.Read(svgText);
+        var viewBox = Factory.ToGeometry(new Envelope(
+            Math.Max(0, view.Min.X), Math.Min(Picture.CanvasSize, view.Max.X), Math.Max(0, view.Min.Y), Math.Min(Picture.CanvasSize, view.Max.Y)));
+
+        var layers = new List<Layer>();
+        var lines = new List<Line>();
+        foreach (var s in shapes) Collect(s, viewBox, layers, lines);
+        if (layers.Count == 0) throw new PictureError("file", "nothing in it is filled, so there is nothing to colour");
+
+        var pieces = Visible(layers);
+        var (areas, decor) = Split(pieces);
+        if (areas.Count == 0) throw new PictureError("file", "every filled shape is too small to colour with a brush");
+        FillHolesUnderDecor(areas, decor);
+
+        var names = new HashSet<string>();
+        foreach (var a in areas) a.Id = UniqueId(a.Name, names);
+        var outlines = LineArt(areas, lines.Where(l => ColourVision.ToLab(l.Colour).L < DarkLine).ToList());
+        var decorLines = lines.Where(l => ColourVision.ToLab(l.Colour).L >= DarkLine).ToList();
+
+        // Our loader is the judge; an area it cannot take is drawn as a decoration instead.
+        for (var attempt = 0; ; attempt++)
+        {
+            var text = Write(title, source, areas, outlines, decor, decorLines);
+            try
+            {
+                PictureLoader.Parse(text, "import");
+                return text;
+            }
+            catch (PictureError e) when (attempt < 8 && AreaNamed(e.Element, areas) is { } bad && areas.Count > 1)
+            {
+                areas.Remove(bad);
+                decor.Add(bad);
+            }
+        }
+    }
+
+    private static Piece? AreaNamed(string element, List<Piece> areas)
+    {
+        var m = AreaElement().Match(element);
+        return m.Success ? areas.FirstOrDefault(a => a.Id == m.Groups[1].Value) : null;
+    }
+
+    [GeneratedRegex("^area '(.*)'$")]
+    private static partial Regex AreaElement();
+
+    private sealed class Layer
+    {
+        public required Geometry Region { get; set; }
+        public required Color Colour { get; set; }
+        public float Alpha { get; init; }
+        public required string Name { get; init; }
+    }
+
+    internal sealed class Piece
+    {
+        public required Polygon Shape { get; set; }
+        public required Color Colour { get; init; }
+        public required string Name { get; init; }
+        public string Id { get; set; } = "";
+    }
+
+    private sealed record Line(List<Vector2> Points, bool Closed, Color Colour, float Alpha, float Width, bool Round);
+
+    // ---- geometry ------------------------------------------------------------------------------
+
+    private static void Collect(Painted s, Geometry viewBox, List<Layer> layers, List<Line> lines)
+    {
+        Geometry? clip = viewBox;
+        foreach (var c in s.Clips) clip = Op(clip, Region(c.Subpaths, c.EvenOdd, s.Where), SpatialFunction.Intersection);
+        if (clip.IsEmpty) return;
+        if (s.Fill is { } fill && s.FillAlpha >= MinAlpha)
+        {
+            var region = Op(Region(s.Subpaths, s.EvenOdd, s.Where), clip, SpatialFunction.Intersection);
+            if (!region.IsEmpty && region.Area > 1) layers.Add(new Layer { Region = region, Colour = fill, Alpha = s.FillAlpha, Name = s.Name });
+        }
+        if (s.Stroke is not { } stroke || s.StrokeAlpha < MinAlpha) return;
+        if (s.StrokeWidth >= WideStroke)
+        {
+            var parameters = new BufferParameters
+            {
+                EndCapStyle = s.RoundCaps ? EndCapStyle.Round : EndCapStyle.Flat,
+                JoinStyle = s.RoundJoins ? JoinStyle.Round : JoinStyle.Mitre,
+                QuadrantSegments = 8,
+            };
+            var band = Factory.BuildGeometry(s.Subpaths.Where(p => p.Points.Count >= 2).Select(Linework).ToList())
+                .Buffer(s.StrokeWidth / 2, parameters);
+            band = Op(band, clip, SpatialFunction.Intersection);
+            if (!band.IsEmpty) layers.Add(new Layer { Region = band, Colour = stroke, Alpha = s.StrokeAlpha, Name = s.Name + "-band" });
+            return;
+        }
+        foreach (var p in s.Subpaths.Where(p => p.Points.Count >= 2))
+        {
+            var trimmed = clip.Covers(Linework(p)) ? Linework(p) : Op(Linework(p), clip, SpatialFunction.Intersection);
+            foreach (var part in Parts(trimmed).OfType<LineString>())
+            {
+                var pts = part.Coordinates.Select(c => new Vector2((float)c.X, (float)c.Y)).ToList();
+                var closed = part.IsClosed && pts.Count > 3;
+                if (closed) pts.RemoveAt(pts.Count - 1);
+                lines.Add(new Line(pts, closed, stroke, s.StrokeAlpha, MathF.Max(2, s.StrokeWidth), s.RoundCaps || s.RoundJoins));
+            }
+        }
+    }
+
+    private static LineString Linework(Subpath p)
+    {
+        var coords = p.Points.Select(v => new Coordinate(v.X, v.Y)).ToList();
+        if (p.Closed && p.Points.Count >= 3) coords.Add(coords[0]);
+        return coords.Count >= 4 && p.Closed ? Factory.CreateLinearRing(coords.ToArray()) : Factory.CreateLineString(coords.ToArray());
+    }
+
+    /// <summary>
+    /// The filled region of subpaths under the fill rule. Rings are taken largest first, so an outline
+    /// with holes and islands comes out right whichever way the rings run: even-odd toggles each ring,
+    /// non-zero adds rings running the outer way and cuts those running the other.
+    /// </summary>
+    private static Geometry Region(List<Subpath> subpaths, bool evenOdd, string where)
+    {
+        var rings = subpaths.Where(p => p.Points.Count >= 3).Select(p =>
+        {
+            var coords = p.Points.Select(v => new Coordinate(v.X, v.Y)).Append(new Coordinate(p.Points[0].X, p.Points[0].Y)).ToArray();
+            var ring = Factory.CreateLinearRing(coords);
+            return (Ring: ring, Signed: Polygons.SignedArea(p.Points));
+        }).Where(r => MathF.Abs(r.Signed) > 0.01f).OrderByDescending(r => MathF.Abs(r.Signed)).ToList();
+        Geometry acc = Factory.CreatePolygon();
+        if (rings.Count == 0) return acc;
+        var outerWay = MathF.Sign(rings[0].Signed);
+        try
+        {
+            foreach (var (ring, signed) in rings)
+            {
+                var poly = GeometryFixer.Fix(Factory.CreatePolygon(ring));
+                acc = Op(acc, poly, evenOdd ? SpatialFunction.SymDifference : MathF.Sign(signed) == outerWay ? SpatialFunction.Union : SpatialFunction.Difference);
+            }
+        }
+        catch (TopologyException e)
+        {
+            throw new PictureError(where, $"its outline folds over itself too tightly to be read ({e.Message})");
+        }
+        return acc;
+    }
+
+    /// <summary>What is seen of each layer, merged by colour into connected pieces.</summary>
+    private static List<Piece> Visible(List<Layer> layers)
+    {
+        // See-through paint takes the colour it shows over what lies beneath (or the white page).
+        for (var i = 0; i < layers.Count; i++)
+        {
+            var l = layers[i];
+            if (l.Alpha >= 0.98f) continue;
+            var inside = l.Region.InteriorPoint;
+            var below = Color.White;
+            for (var j = i - 1; j >= 0; j--)
+                if (layers[j].Region.Covers(inside)) { below = layers[j].Colour; break; }
+            l.Colour = Color.Lerp(below, l.Colour, l.Alpha) with { A = 1 };
+        }
+        var seen = new List<(Geometry Region, Layer Layer)>();
+        Geometry covered = Factory.CreatePolygon();
+        for (var i = layers.Count - 1; i >= 0; i--)
+        {
+            var visible = Op(layers[i].Region, covered, SpatialFunction.Difference);
+            covered = Op(covered, layers[i].Region, SpatialFunction.Union);
+            if (visible.Area > 1) seen.Add((visible, layers[i]));
+        }
+        var pieces = new List<Piece>();
+        foreach (var group in seen.GroupBy(s => Color.Hex(s.Layer.Colour.ToHex()[..7]).ToRgba32()))
+        {
+            var merged = UnionAll(group.SelectMany(g => Parts(g.Region)).OfType<Polygon>());
+            if (merged == null) continue;
+            var colour = Color.FromRgba32(group.Key);
+            foreach (var poly in Parts(merged).OfType<Polygon>())
+            {
+                if (poly.Area < 4) continue;
+                // Named after the shape that shows most of it.
+                var name = group.OrderByDescending(g => g.Region.Intersects(poly) ? Op(g.Region, poly, SpatialFunction.Intersection).Area : 0).First().Layer.Name;
+                pieces.Add(new Piece { Shape = poly, Colour = colour, Name = name });
+            }
+        }
+        return pieces.OrderByDescending(p => p.Shape.Area).ToList();
+    }
+
+    /// <summary>Overlay that falls back to snapping when floating point noding fails, so no drawing can make it throw.</summary>
+    private static Geometry Op(Geometry a, Geometry b, SpatialFunction op) => OverlayNGRobust.Overlay(a, b, op);
+
+    private static Geometry UnionAll(IEnumerable<Polygon> polygons) =>
+        OverlayNGRobust.Union(Factory.BuildGeometry(polygons.Cast<Geometry>().ToList()));
+
+    private static IEnumerable<Geometry> Parts(Geometry g)
+    {
+        for (var i = 0; i < g.NumGeometries; i++)
+        {
+            var part = g.GetGeometryN(i);
+            if (part is GeometryCollection) foreach (var inner in Parts(part)) yield return inner;
+            else yield return part;
+        }
+    }
+
+    /// <summary>Areas a brush can colour, largest first up to the picture's limit; everything else is decoration.</summary>
+    private static (List<Piece> Areas, List<Piece> Decor) Split(List<Piece> pieces)
+    {
+        var areas = new List<Piece>();
+        var decor = new List<Piece>();
+        foreach (var p in pieces)
+        {
+            var reduced = GeometryPrecisionReducer.Reduce(p.Shape, Tenths);
+            var poly = Parts(reduced).OfType<Polygon>().OrderByDescending(x => x.Area).FirstOrDefault();
+            if (poly == null || poly.Area < 1) continue;
+            p.Shape = poly;
+            var roomy = poly.Area >= MinAreaSize && poly.NumInteriorRings <= PictureLimits.MaxHolesPerArea &&
+                        new MaximumInscribedCircle(poly, 1).GetRadiusLine().Length >= MinInscribedRadius;
+            (roomy && areas.Count < PictureLimits.MaxAreas ? areas : decor).Add(p);
+        }
+        if (decor.Count > PictureLimits.MaxDecorations)
+            throw new PictureError("file", $"more than {PictureLimits.MaxDecorations} pieces too small to colour");
+        return (areas, decor);
+    }
+
+    /// <summary>A hole that decorations paint over is no hole for the brush: the area keeps it.</summary>
+    private static void FillHolesUnderDecor(List<Piece> areas, List<Piece> decor)
+    {
+        if (decor.Count == 0) return;
+        var decorUnion = UnionAll(decor.Select(d => d.Shape));
+        foreach (var a in areas)
+        {
+            if (a.Shape.NumInteriorRings == 0) continue;
+            var keep = a.Shape.Holes.Where(h =>
+            {
+                var hole = Factory.CreatePolygon(h);
+                return Op(hole, decorUnion, SpatialFunction.Difference).Area > 0.02 * hole.Area + 1;
+            }).ToArray();
+            if (keep.Length != a.Shape.NumInteriorRings) a.Shape = Factory.CreatePolygon(a.Shape.Shell, keep);
+        }
+    }
+
+    // ---- line art -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Every seam and edge once, merged into long strokes, plus the file's own dark lines; the outer
+    /// silhouette first, then each next stroke starting near where the last one ended.
+    /// </summary>
+    private static List<Line> LineArt(List<Piece> areas, List<Line> darkLines)
+    {
+        var edges = areas.SelectMany(a => new[] { a.Shape.Shell }.Concat(a.Shape.Holes)).Cast<Geometry>().ToArray();
+        var noded = OverlayNGRobust.Union(Factory.BuildGeometry(edges));
+        var merger = new LineMerger();
+        merger.Add(noded);
+        var silhouette = UnionAll(areas.Select(a => a.Shape)).Boundary;
+        var found = new List<(Line Line, bool Outer)>();
+        foreach (var g in merger.GetMergedLineStrings().Cast<LineString>())
+        {
+            var simple = DouglasPeuckerSimplifier.Simplify(g, 0.3);
+            if (simple is not LineString ls || ls.NumPoints < 2 || ls.Length < 3) continue;
+            var pts = ls.Coordinates.Select(c => new Vector2((float)c.X, (float)c.Y)).ToList();
+            var closed = ls.IsClosed && pts.Count > 3;
+            if (closed) pts.RemoveAt(pts.Count - 1);
+            var outer = silhouette.Buffer(0.5).Covers(ls);
+            found.Add((new Line(pts, closed, Color.Hex("#2b2b2b"), 1, LineWidth, true), outer));
+        }
+        found.AddRange(darkLines.Select(l => (l with { Colour = Color.Hex("#2b2b2b") }, false)));
+        var ordered = new List<Line>();
+        var position = new Vector2(0, 0);
+        foreach (var outer in new[] { true, false })
+        {
+            var left = found.Where(f => f.Outer == outer).Select(f => f.Line).ToList();
+            while (left.Count > 0)
+            {
+                // Nearest start (or end, walked backwards) from where the pen stands.
+                var best = 0;
+                var reverse = false;
+                var bestDistance = float.MaxValue;
+                for (var i = 0; i < left.Count; i++)
+                {
+                    var d0 = Vector2.DistanceSquared(position, left[i].Points[0]);
+                    var d1 = left[i].Closed ? float.MaxValue : Vector2.DistanceSquared(position, left[i].Points[^1]);
+                    if (d0 < bestDistance) (best, reverse, bestDistance) = (i, false, d0);
+                    if (d1 < bestDistance) (best, reverse, bestDistance) = (i, true, d1);
+                }
+                var line = left[best];
+                left.RemoveAt(best);
+                if (reverse) line = line with { Points = Enumerable.Reverse(line.Points).ToList() };
+                ordered.Add(line);
+                position = line.Closed ? line.Points[0] : line.Points[^1];
+            }
+        }
+        // Past the picture's limit the shortest strokes go: the smallest details.
+        if (ordered.Count > PictureLimits.MaxOutlines)
+        {
+            var keep = ordered.OrderByDescending(l => Length(l)).Take(PictureLimits.MaxOutlines).ToHashSet();
+            ordered = ordered.Where(keep.Contains).ToList();
+        }
+        return ordered;
+    }
+
+    private static float Length(Line l)
+    {
+        var sum = 0f;
+        for (var i = 1; i < l.Points.Count; i++) sum += Vector2.Distance(l.Points[i - 1], l.Points[i]);
+        return sum;
+    }
+
+    // ---- our format -------------------------------------------------------------------------------
+
+    private static string UniqueId(string name, HashSet<string> used)
+    {
+        var slug = Slug(name);
+        if (slug == "") slug = "area";
+        var id = slug;
+        for (var n = 2; !used.Add(id); n++) id = $"{slug}-{n}";
+        return id;
+    }
+
+    /// <summary>Lower-case letters, digits and single hyphens: safe in an attribute and readable in a log line.</summary>
+    public static string Slug(string text)
+    {
+        var sb = new StringBuilder();
+        foreach (var ch in text.ToLowerInvariant())
+        {
+            if (ch is >= 'a' and <= 'z' or >= '0' and <= '9') sb.Append(ch);
+            else if (sb.Length > 0 && sb[^1] != '-') sb.Append('-');
+            if (sb.Length >= 40) break;
+        }
+        return sb.ToString().Trim('-');
+    }
+
+    private static string F(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+
+    private static string PathOf(Polygon p)
+    {
+        var sb = new StringBuilder();
+        foreach (var ring in new[] { p.Shell }.Concat(p.Holes))
+        {
+            var cs = ring.Coordinates;
+            for (var i = 0; i < cs.Length - 1; i++)
+                sb.Append(i == 0 ? "M" : "L").Append(F(cs[i].X)).Append(' ').Append(F(cs[i].Y)).Append(' ');
+            sb.Append("Z ");
+        }
+        return sb.ToString().TrimEnd();
+    }
+
+    private static string Points(List<Vector2> pts) => string.Join(" ", pts.Select(v => $"{F(v.X)},{F(v.Y)}"));
+
+    /// <summary>How much of an area must be painted before it may be confirmed: less for thin and curly shapes.</summary>
+    internal static float Threshold(Polygon p)
+    {
+        var compactness = 4 * Math.PI * p.Area / (p.Length * p.Length);
+        return (float)Math.Round(0.45 + 0.25 * Math.Min(1, compactness / 0.6), 2);
+    }
+
+    private static bool RectangleLike(Polygon p) => p.NumInteriorRings == 0 && p.Area >= 0.95 * p.EnvelopeInternal.Area;
+
+    private static string Write(string title, string? source, List<Piece> areas, List<Line> outlines, List<Piece> decor, List<Line> decorLines)
+    {
+        var x = new StringBuilder();
+        var name = Slug(title);
+        x.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 1000 1000\" data-name=\"{(name == "" ? "picture" : name)}\" data-gallery=\"true\"{(source != null ? $" data-source=\"{Slug(source)}\"" : "")}>\n");
+        x.Append($"  <title>{System.Security.SecurityElement.Escape(title)}</title>\n");
+        x.Append("  <g id=\"areas\">\n");
+        foreach (var a in areas)
+        {
+            var fill = a.Colour.ToHex()[..7];
+            var colours = string.Join(" ", new[] { fill }.Concat(ImportPalette.Alternatives(a.Colour).Select(c => c.ToHex()[..7])));
+            x.Append($"    <path id=\"{a.Id}\" fill=\"{fill}\" data-colors=\"{colours}\"");
+            x.Append(string.Create(CultureInfo.InvariantCulture, $" data-max-ratio=\"{Threshold(a.Shape):0.00}\""));
+            if (a.Shape.NumInteriorRings > 0) x.Append(" fill-rule=\"evenodd\"");
+            if (RectangleLike(a.Shape)) x.Append(" data-make-free-square=\"true\"");
+            x.Append($" d=\"{PathOf(a.Shape)}\"/>\n");
+        }
+        x.Append("  </g>\n  <g id=\"outlines\">\n");
+        for (var i = 0; i < outlines.Count; i++)
+        {
+            var l = outlines[i];
+            x.Append($"    <{(l.Closed ? "polygon" : "polyline")} id=\"outline-{i}\" fill=\"none\" stroke=\"#2b2b2b\" stroke-width=\"{F(l.Width)}\" stroke-linecap=\"round\" stroke-linejoin=\"round\" points=\"{Points(l.Points)}\"/>\n");
+        }
+        x.Append("  </g>\n");
+        if (decor.Count + decorLines.Count > 0)
+        {
+            // One decoration, shown from the start: the small details over the areas they sit on.
+            x.Append("  <g id=\"decor\">\n    <g>\n");
+            foreach (var d in decor)
+                x.Append($"      <path fill=\"{d.Colour.ToHex()[..7]}\" fill-rule=\"evenodd\" d=\"{PathOf(d.Shape)}\"/>\n");
+            foreach (var l in decorLines)
+            {
+                var cap = l.Round ? "round" : "butt";
+                x.Append($"      <{(l.Closed ? "polygon" : "polyline")} fill=\"none\" stroke=\"{l.Colour.ToHex()[..7]}\" stroke-opacity=\"{F(Math.Round(l.Alpha, 2))}\" stroke-width=\"{F(l.Width)}\" stroke-linecap=\"{cap}\" stroke-linejoin=\"round\" points=\"{Points(l.Points)}\"/>\n");
+            }
+            x.Append("    </g>\n  </g>\n");
+        }
+        x.Append("</svg>\n");
+        return x.ToString();
+    }
+}

@@ -30,8 +30,8 @@ public static partial class PictureImporter
     /// <summary>Strokes at least this wide (canvas units) are painted bands that become areas; thinner ones are lines.</summary>
     public const float WideStroke = 14f;
     /// <summary>An area the brush can colour: this many square canvas units and a disc of <see cref="MinInscribedRadius"/> inside.</summary>
-    public const float MinAreaSize = 900f;
-    public const float MinInscribedRadius = 9f;
+    public const float MinAreaSize = 2000f;
+    public const float MinInscribedRadius = 20f;
     /// <summary>Strokes and fills this transparent are not seen.</summary>
     public const float MinAlpha = 0.05f;
     /// <summary>Lines darker than this (CIE L*) are line art; lighter lines are drawn as decorations in their colour.</summary>

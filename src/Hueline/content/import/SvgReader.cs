@@ -235,9 +235,7 @@ internal sealed partial class SvgReader
 
     private Matrix3x2 NestedViewport(XElement e)
     {
-        var x = Svg.Attr(e, "x") is { } xs ? Length(xs, e, "x") : 0;
-        var y = Svg.Attr(e, "y") is { } ys ? Length(ys, e, "y") : 0;
-        var m = Matrix3x2.CreateTranslation(x, y);
+        var m = Offset(e);
         if (Svg.Attr(e, "viewBox") is { } vb && Svg.Attr(e, "width") is { } ws && Svg.Attr(e, "height") is { } hs)
         {
             var n = Svg.Numbers(vb, e, "viewBox");
@@ -247,6 +245,10 @@ internal sealed partial class SvgReader
         }
         return m;
     }
+
+    /// <summary>The x/y placement of a use or a nested svg.</summary>
+    private static Matrix3x2 Offset(XElement e) => Matrix3x2.CreateTranslation(
+        Svg.Attr(e, "x") is { } xs ? Length(xs, e, "x") : 0, Svg.Attr(e, "y") is { } ys ? Length(ys, e, "y") : 0);
 
     private XElement? Reference(string? text)
     {
@@ -268,9 +270,7 @@ internal sealed partial class SvgReader
         if (!_using.Add(target)) throw new PictureError(Svg.Describe(e), $"refers to '{href}', which contains this very <use>");
         try
         {
-            var x = Svg.Attr(e, "x") is { } xs ? Length(xs, e, "x") : 0;
-            var y = Svg.Attr(e, "y") is { } ys ? Length(ys, e, "y") : 0;
-            var inner = ctx with { M = Matrix3x2.CreateTranslation(x, y) * ctx.M };
+            var inner = ctx with { M = Offset(e) * ctx.M };
             if (target.Name.LocalName == "symbol")
             {
                 if (Svg.Attr(target, "viewBox") is { } vb && Svg.Attr(e, "width") is { } ws && Svg.Attr(e, "height") is { } hs)
@@ -309,9 +309,7 @@ internal sealed partial class SvgReader
             {
                 shape = Reference((string?)child.Attribute(XLink + "href") ?? (string?)child.Attribute("href"))
                         ?? throw new PictureError(Svg.Describe(child), "refers to an element the file does not hold");
-                var x = Svg.Attr(child, "x") is { } xs ? Length(xs, child, "x") : 0;
-                var y = Svg.Attr(child, "y") is { } ys ? Length(ys, child, "y") : 0;
-                sm = Matrix3x2.CreateTranslation(x, y) * Svg.ParseTransform((string?)child.Attribute("transform"), child) * cm;
+                sm = Offset(child) * Svg.ParseTransform((string?)child.Attribute("transform"), child) * cm;
             }
             if (!Svg.Drawable.Contains(shape.Name.LocalName)) continue;
             subpaths.AddRange(Svg.Flatten(shape, Svg.ParseTransform((string?)shape.Attribute("transform"), shape) * sm));

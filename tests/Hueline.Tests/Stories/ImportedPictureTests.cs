@@ -1,0 +1,121 @@
+using Hueline.Autoplay;
+using Hueline.Content.Import;
+using Hueline.Engine;
+using Hueline.Game;
+using Hueline.Screens;
+
+namespace Hueline.Tests.Stories;
+
+/// <summary>A player's own files: imported by command or by dropping them into the pictures folder, kept, played, removed.</summary>
+public sealed class ImportedPictureTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("hueline-import-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, true);
+
+    private const string Scene = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 320 200">
+          <style>.sky{fill:#9fd3f5} .hill{fill:#6fbf73}</style>
+          <rect class="sky" width="320" height="200"/>
+          <circle cx="250" cy="50" r="26" style="fill:#ffd23f"/>
+          <path class="hill" d="M0 140 C80 100 200 170 320 120 V200 H0 Z"/>
+        </svg>
+        """;
+
+    private string Source(string name, string text)
+    {
+        var dir = Path.Combine(_data, "in");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private string[] Stored() => Directory.Exists(ImportedPictures.Folder(_data))
+        ? Directory.GetFiles(ImportedPictures.Folder(_data)).Select(f => Path.GetFileName(f)).Order().ToArray() : Array.Empty<string>();
+
+    [Fact]
+    public void Imported_files_get_their_own_ids_once_and_refused_ones_leave_nothing()
+    {
+        var first = ImportedPictures.Import(_data, Source("sunny-hills.svg", Scene));
+        Assert.Equal(ImportedPictures.FirstId, first.Id);
+        Assert.Equal("Sunny hills", first.Title);
+        var named = ImportedPictures.Import(_data, Source("other.svg", Scene.Replace("#ffd23f", "#f4a259")), "Evening");
+        Assert.Equal(1001, named.Id);
+        Assert.Equal("Evening", ImportedPictures.Title(_data, 1001));
+
+        var again = ImportedPictures.Import(_data, Source("copy.svg", Scene));
+        Assert.True(again.AlreadyThere);
+        Assert.Equal(1000, again.Id);
+
+        var refused = ImportedPictures.Import(_data, Source("words.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 9 9\"><text>hi</text></svg>"));
+        Assert.True(refused.Refused);
+        Assert.Equal("words.svg: refused: <text> at line 1: text cannot be coloured; turn it into paths in the drawing tool first", refused.Line);
+        Assert.Equal(new[] { "1000.svg", "1001.svg" }, Stored());
+        Assert.Equal(new[] { 1000, 1001 }, ImportedPictures.Ids(_data));
+    }
+
+    [Fact]
+    public void The_import_command_reports_each_file_of_a_folder_and_sums_up_by_reason()
+    {
+        Source("a.svg", Scene);
+        Source("b.svg", Scene.Replace("#6fbf73", "#c2b280"));
+        Source("c.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 9 9\"><image href=\"x.png\"/></svg>");
+        Source("d.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 9 9\"><image href=\"y.png\"/></svg>");
+        Source("notes.txt", "not a picture");
+        var output = new StringWriter();
+        Assert.Equal(1, ImportCommand.Run(_data, Path.Combine(_data, "in"), null, output));
+        var lines = output.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Equal(5, lines.Length);
+        Assert.StartsWith("[1/4] a.svg: imported as 1000 \"A\" in ", lines[0]);
+        Assert.Equal("[3/4] c.svg: refused: <image> at line 1: embedded bitmap images cannot be coloured", lines[2]);
+        Assert.Matches(@"^imported 2 of 4, refused 2: 2 × embedded bitmap images cannot be coloured \(\d+ ms per file\)$", lines[4]);
+
+        output = new StringWriter();
+        Assert.Equal(0, ImportCommand.Run(_data, Path.Combine(_data, "in", "a.svg"), null, output));
+        Assert.StartsWith("a.svg: already imported as 1000", output.ToString());
+        Assert.Equal(2, ImportCommand.Run(_data, Path.Combine(_data, "in"), "Name", new StringWriter()));
+    }
+
+    [Fact]
+    public void A_file_dropped_into_the_pictures_folder_is_taken_in_at_start_and_stays_removed_once_removed()
+    {
+        Directory.CreateDirectory(ImportedPictures.DropFolder(_data));
+        File.WriteAllText(Path.Combine(ImportedPictures.DropFolder(_data), "hills.svg"), Scene);
+        using (var host = new HeadlessHost())
+        {
+            HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, FirstScene = "Demo" });
+            Assert.Contains(host.Log.Lines, l => l.Contains("pictures/hills.svg: imported as 1000"));
+            Assert.NotNull(Resources.Load<Prefab>("Categories/1/1000"));
+            host.Runtime.Shutdown();
+        }
+        using (var host = new HeadlessHost())
+        {
+            HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, FirstScene = "Demo" });
+            Assert.DoesNotContain(host.Log.Lines, l => l.Contains("hills.svg"));
+            host.Runtime.Shutdown();
+        }
+        Assert.True(ImportedPictures.Remove(_data, 1000));
+        Assert.Empty(ImportedPictures.PickUp(_data));
+        Assert.Empty(ImportedPictures.Ids(_data));
+        // A new picture never takes the removed one's id, whose progress and album entries may remain.
+        Assert.Equal(1001, ImportedPictures.Import(_data, Source("new.svg", Scene.Replace("#9fd3f5", "#ffd1a1"))).Id);
+    }
+
+    [Fact]
+    public void An_imported_picture_opens_as_a_gallery_picture_and_the_autoplayer_colours_it_to_the_end()
+    {
+        var id = ImportedPictures.Import(_data, Source("hills.svg", Scene)).Id!.Value;
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, Gallery = id, Autoplay = true });
+        var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+        Assert.True(host.RunUntil(() => player.Finished, 60_000), "the completion screen never came");
+        host.RunSeconds(1f);
+        Assert.Equal("GalleryCharacters", host.Runtime.Scenes.Active.Name);
+        Assert.Equal(3, LevelManager.Instance!.paintColors!.correctColors.Count);
+        // Kept in the album like any finished picture, under its own id.
+        Assert.Contains(host.Runtime.GetSystem<Album>().Entries, e => e.Id == id && e.Matched == 3);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("Failed to load character"));
+    }
+}

@@ -88,6 +88,7 @@ public class CompletionTests
         g.Host.RunSeconds(2.2f);
         Assert.True(Controller.CompleteScreen.ActiveSelf);
         Assert.True(Controller.CompleteCamera!.SceneObject.ActiveSelf);
+        Assert.False(Controller.CompleteBtn.SceneObject.ActiveSelf); // it would show under the card's edge
         Assert.Equal(label, Controller.accuracyText!.Value);
         Assert.Equal(fill, Controller.fillBar!.FillAmount, 3);
         Assert.Equal(wrong, stage.wrongColors);

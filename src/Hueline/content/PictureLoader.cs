@@ -15,6 +15,11 @@ public static class PictureLoader
     // 0 leaves the threshold to the screen controller (70 %): fair on thin and curly areas.
     public const float DefaultMaxRatio = 0f;
     public const float DefaultSpeed = 700f;
+    /// <summary>
+    /// Gallery line art is shown whole and is dense (dozens of shapes), so it is drawn lighter than the
+    /// traced lines of the main line, which would make it look heavy.
+    /// </summary>
+    public const float GalleryLineScale = 0.75f;
     public const int MinCandidateColours = 3;
 
     /// <summary>Loads and validates; null (after one log line) when the picture is rejected.</summary>
@@ -76,7 +81,7 @@ public static class PictureLoader
         foreach (var e in Svg.Leaves(areasGroup)) picture.Areas.Add(ReadArea(e, picture.Areas));
         if (picture.Areas.Count == 0) throw new PictureError("<g id=\"areas\">", "a picture needs at least one area");
         var outlineIndex = 0;
-        foreach (var e in Svg.Leaves(outlinesGroup)) picture.Outlines.Add(ReadOutline(e, outlineIndex++));
+        foreach (var e in Svg.Leaves(outlinesGroup)) picture.Outlines.Add(ReadOutline(e, outlineIndex++, gallery));
         if (picture.Outlines.Count == 0 && !gallery) throw new PictureError("<g id=\"outlines\">", "a main-line picture needs at least one outline");
         if (decorGroup != null)
         {
@@ -205,7 +210,7 @@ public static class PictureLoader
         area.Triangles = tri;
     }
 
-    private static PictureOutline ReadOutline(XElement e, int index)
+    private static PictureOutline ReadOutline(XElement e, int index, bool gallery)
     {
         var id = Svg.Attr(e, "id");
         var name = id != null ? $"outline '{id}'" : Svg.Describe(e);
@@ -231,7 +236,7 @@ public static class PictureLoader
             Id = id,
             Points = points,
             Closed = subpaths[0].Closed,
-            Width = width,
+            Width = gallery ? width * GalleryLineScale : width,
             Color = stroke,
             Speed = speed,
             CameraSize = size,

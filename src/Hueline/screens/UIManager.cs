@@ -13,7 +13,7 @@ namespace Hueline.Screens;
 /// The in-game screen controller: the colour palette, the complete button, undo, the completion
 /// screen and the screens around play.
 /// </summary>
-public sealed class UIManager : Component
+public sealed partial class UIManager : Component
 {
     private const string GalleryScene = "GalleryCharacters";
 
@@ -349,11 +349,16 @@ public sealed class UIManager : Component
         ReportCompletion(galleryPicture);
         SoundManager.instance.PlayColorBtn(5, 0.5f);
         // Gallery pictures are coloured for the player: there is no accuracy to show.
-        if (galleryPicture) return;
+        if (galleryPicture)
+        {
+            KeepInAlbum(gallery: true);
+            return;
+        }
         var stage = level?.paintColors;
         if (stage == null || !stage.IsAlive) return;
         stage.checkColors();
         var accuracy = stage.GetAccuracy();
+        KeepInAlbum(gallery: false);
         fillBar?.TweenFill(accuracy / 100f, 1f).SetDelay(0.5f).SetEase(Ease.InOutCubic);
         if (accuracyText != null) accuracyText.Value = accuracy.ToString(CultureInfo.InvariantCulture) + "%";
     }

@@ -34,10 +34,28 @@ public sealed class PenLean : Component
     /// <summary>1 when the pencil is opaque, down to <see cref="SeeThroughAlpha"/> while colouring.</summary>
     public float Opacity => _fade;
 
-    protected override void Start()
+    private SceneObject? _shownPen;
+
+    protected override void Start() => TakeParts(Parts);
+
+    private void TakeParts(List<SpriteRenderer> parts)
     {
+        for (var i = 0; i < Parts.Count && i < _alphas.Count; i++) Parts[i].Color = Parts[i].Color.WithAlpha(_alphas[i]);
+        if (!ReferenceEquals(parts, Parts)) { Parts.Clear(); Parts.AddRange(parts); }
         _alphas.Clear();
         foreach (var p in Parts) _alphas.Add(p.Color.A);
+    }
+
+    /// <summary>A different pen shown (the player's choice) brings its own parts to fade.</summary>
+    private void FollowShownPen()
+    {
+        if (Control == null) return;
+        SceneObject? shown = null;
+        foreach (var p in Control.Pens)
+            if (SceneObject.Exists(p) && p.ActiveSelf) { shown = p; break; }
+        if (shown == null || shown == _shownPen) return;
+        _shownPen = shown;
+        TakeParts(shown.GetComponentsInChildren<SpriteRenderer>());
     }
 
     protected override void LateUpdate()
@@ -54,6 +72,7 @@ public sealed class PenLean : Component
             if (Animation != null) Animation.leanDegrees = _angle;
         }
 
+        FollowShownPen();
         var colouring = Control != null && Control.CurrentDrawing != null && Control.CurrentDrawing == Control.AreaPainter && SwipePad.Pressed;
         _fade = MathUtil.MoveTowards(_fade, colouring ? SeeThroughAlpha : 1f, dt * 4f);
         for (var i = 0; i < Parts.Count && i < _alphas.Count; i++)

@@ -21,7 +21,9 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public string? ContactSheet { get; init; }
+    public IReadOnlyList<string> CheckPictures { get; init; } = Array.Empty<string>();
     public string? ExportAlbum { get; init; }
+    public string? Language { get; init; }
     public int? Seed { get; init; }
     public string? Scene { get; init; }
     public int? Gallery { get; init; }
@@ -30,6 +32,9 @@ public sealed record Options
     public int AutoplayWrong { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
+
+    private static string LanguageCode(string value) =>
+        value is "zh" or "en" ? value : throw new CommandLineError($"--lang takes zh or en, not '{value}'");
 
     public const string Usage = """
         Usage: hueline [options]
@@ -42,6 +47,7 @@ public sealed record Options
                                   or a key=value file (see README.md)
           --data-dir DIR          keep data, config and log under DIR
           --mute                  no sound
+          --lang zh|en            interface language (default: the player's choice, Chinese at first)
           --log-level LEVEL       debug, info, warning or error (default info)
           --headless              run without a window (needs --frames)
           --frames N              quit after N frames
@@ -50,6 +56,8 @@ public sealed record Options
           --seed N                seed the random source
           --contact-sheet PATH    render every picture (line art and coloured) into one PNG
                                   and quit, without a window
+          --check-picture FILE    import FILE (repeatable), print whether it loads and how
+                                  long that took, and quit, without a window
           --export-album DIR      save every finished picture of the album as a PNG in DIR
                                   and quit, without a window
           --scene NAME            open scene NAME first (Gameplay, Demo, PicturePreview …)
@@ -100,7 +108,9 @@ public sealed record Options
                 "--script" => o with { Script = Value() },
                 "--seed" => o with { Seed = Int(0) },
                 "--contact-sheet" => o with { ContactSheet = Value() },
+                "--check-picture" => o with { CheckPictures = o.CheckPictures.Append(Value()).ToArray() },
                 "--export-album" => o with { ExportAlbum = Value() },
+                "--lang" => o with { Language = LanguageCode(Value()) },
                 "--scene" => o with { Scene = Value() },
                 "--gallery" => o with { Gallery = Int(0) },
                 "--dump-prefs" => o with { DumpPrefs = true },

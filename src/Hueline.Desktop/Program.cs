@@ -47,6 +47,7 @@ if (options.ContactSheet != null)
     }
     return Hueline.Content.ContactSheet.Write(content, options.ContactSheet) ? 0 : 1;
 }
+if (options.CheckPictures.Count > 0) return Hueline.Content.PictureCheck.Run(options.CheckPictures);
 var paths = AppPaths.Resolve(options.DataDir);
 try
 {
@@ -88,7 +89,7 @@ if (options.Script != null)
     }
 }
 
-var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Seed = options.Seed, FirstScene = options.Scene,
+var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Language = options.Language, Seed = options.Seed, FirstScene = options.Scene,
     Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong };
 
 void DumpPrefs()

@@ -15,6 +15,11 @@ public static class PictureLoader
     // 0 leaves the threshold to the screen controller (70 %): fair on thin and curly areas.
     public const float DefaultMaxRatio = 0f;
     public const float DefaultSpeed = 700f;
+    /// <summary>
+    /// Gallery line art is shown whole and is dense (dozens of shapes), so it is drawn lighter than the
+    /// traced lines of the main line, which would make it look heavy.
+    /// </summary>
+    public const float GalleryLineScale = 0.75f;
     public const int MinCandidateColours = 3;
 
     /// <summary>
@@ -121,7 +126,7 @@ public static class PictureLoader
         foreach (var e in Svg.Leaves(outlinesGroup))
         {
             if (outlineIndex == PictureLimits.MaxOutlines) throw new PictureError("<g id=\"outlines\">", $"more than {PictureLimits.MaxOutlines} outlines");
-            picture.Outlines.Add(ReadOutline(e, outlineIndex++, points));
+            picture.Outlines.Add(ReadOutline(e, outlineIndex++, points, gallery));
         }
         if (picture.Outlines.Count == 0 && !gallery) throw new PictureError("<g id=\"outlines\">", "a main-line picture needs at least one outline");
         if (decorGroup != null)
@@ -318,7 +323,7 @@ public static class PictureLoader
         area.Triangles = tri;
     }
 
-    private static PictureOutline ReadOutline(XElement e, int index, PointCount count)
+    private static PictureOutline ReadOutline(XElement e, int index, PointCount count, bool gallery)
     {
         var id = Svg.Attr(e, "id");
         var name = id != null ? $"outline '{id}'" : Svg.Describe(e);
@@ -340,18 +345,23 @@ public static class PictureLoader
         if (size is <= 0) throw new PictureError(name, "data-camera-size must be positive");
         var emoji = Svg.Attr(e, "data-emoji");
         if (emoji != null && emoji is not ("star" or "heart")) throw new PictureError(name, $"unknown emoji '{emoji}' (star or heart)");
-        return new PictureOutline
+        var outline = new PictureOutline
         {
             Id = id,
             Points = points,
             Closed = subpaths[0].Closed,
-            Width = width,
+            Width = gallery ? width * GalleryLineScale : width,
             Color = stroke,
             Speed = speed,
             CameraSize = size,
             CameraPos = OptionalPoint(e, "data-camera-pos", name),
             Emoji = emoji,
         };
+        // The pen holds the level until the outline is traced; gallery outlines are never traced.
+        if (!gallery && outline.Length / speed > PictureLimits.MaxTraceSeconds)
+            throw new PictureError(name, string.Create(CultureInfo.InvariantCulture,
+                $"tracing it at {speed:0.#} canvas units per second takes {outline.Length / speed:0} s; at most {PictureLimits.MaxTraceSeconds:0} s"));
+        return outline;
     }
 
     private static PictureDecor ReadDecor(XElement e, int index, Picture picture, PointCount count)

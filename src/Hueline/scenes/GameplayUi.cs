@@ -56,6 +56,7 @@ public static class GameplayUi
         Shadowed(pallet, "Panel", new Vector2(660, 250), Color.White, 72, raycast: true);
 
         var buttons = new Button[3];
+        var symbols = new Image[3];
         for (var i = 0; i < buttons.Length; i++)
         {
             var swatch = Swatch(pallet, "Color" + i, 176);
@@ -63,7 +64,14 @@ public static class GameplayUi
             var index = i;
             swatch.Click += () => ui.SelectColor(index);
             buttons[i] = swatch;
+            // The colour-blind aid's symbol, shown only while the aid is on.
+            symbols[i] = Ui.IconImage(swatch.SceneObject, ColourAid.Symbol(0), 70, Color.White);
+            symbols[i].SceneObject.Name = "Symbol";
+            symbols[i].SceneObject.SetActive(false);
         }
+        var aid = pallet.AddComponent<SwatchSymbols>();
+        aid.buttons = buttons;
+        aid.symbols = symbols;
         ui.ColorsPallet = pallet;
         ui.ColorBtns = buttons;
     }
@@ -135,9 +143,12 @@ public static class GameplayUi
         dimFade.kind = EnterMotion.Kind.Fade;
         dimFade.duration = 0.5f;
 
-        var cardSize = new Vector2(900, 1400);
+        // Lowered a little so a clear gap stays under the caption and the preview card at every aspect.
+        var cardSize = new Vector2(900, 1320);
+        var cardAt = new Vector2(0, -30);
         var card = Shadowed(back.SceneObject, "Card", cardSize, Paper, 80, raycast: true, fading);
-        var frame = Shadowed(card, "PictureFrame", new Vector2(760, 740), Color.White, 56, raycast: false, fading);
+        card.Transform.As<RectTransform>().AnchoredPosition = cardAt;
+        var frame = Shadowed(card, "PictureFrame", new Vector2(760, 680), Color.White, 56, raycast: false, fading);
         frame.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 150);
         ui.placeForColoredImage = frame;
         // Where the finished picture is drawn: the completion panel moves it to its resting place and
@@ -154,16 +165,17 @@ public static class GameplayUi
         front.SceneObject.SetParent(screen, worldPositionStays: false);
         var face = Ui.Node(front.SceneObject, "Card");
         face.Transform.As<RectTransform>().SizeDelta = cardSize;
+        face.Transform.As<RectTransform>().AnchoredPosition = cardAt;
 
         var title = Ui.Label(face, "Title", "完成!", 104, Ui.Ink, shadow: true);
         title.Bold = true;
         title.Rect.SizeDelta = new Vector2(700, 140);
-        title.Rect.AnchoredPosition = new Vector2(0, 605);
+        title.Rect.AnchoredPosition = new Vector2(0, 575);
         texts.Add(title);
 
         var accuracy = Ui.Node(face, "Accuracy", active: !gallery);
         accuracy.Transform.As<RectTransform>().SizeDelta = new Vector2(760, 260);
-        accuracy.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -360);
+        accuracy.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -335);
         var caption = Ui.Label(accuracy, "Caption", "颜色准确度", 50, Ui.Ink.WithAlpha(0.7f));
         caption.Rect.SizeDelta = new Vector2(600, 70);
         caption.Rect.AnchoredPosition = new Vector2(0, 80);
@@ -194,9 +206,14 @@ public static class GameplayUi
         matched.Rect.AnchoredPosition = new Vector2(270, -85);
         texts.Add(matched);
         ui.matchedText = matched;
+        // The whole accuracy block opens the explanation.
+        var explain = accuracy.AddComponent<Image>();
+        explain.Color = Color.Clear;
+        accuracy.AddComponent<Button>().Click += ui.ShowAccuracyDetails;
+        AlbumUi.BuildAccuracyDetails(root, ui);
 
         var next = PillButton(face, "NextBtn", "下一个", new Vector2(460, 140), Accent, fading, texts);
-        next.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -590);
+        next.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -560);
         next.Click += ui.NewPenScreen;
 
         var (save, saveFace) = Ui.RoundButton(face, "SaveBtn", 116, Calm);

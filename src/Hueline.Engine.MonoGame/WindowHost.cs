@@ -20,6 +20,8 @@ public sealed class WindowOptions
     /// <summary>A substituted profile keeps its own screen size and density instead of the window's.</summary>
     public DeviceProfile? Device { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Checked after every frame; true quits (with a screenshot of that frame when asked).</summary>
+    public Func<Runtime, bool>? QuitWhen { get; init; }
     public string Title { get; init; } = "Hueline";
 }
 
@@ -231,7 +233,7 @@ public sealed class WindowHost : Game
             GraphicsDevice.Viewport = _view;
             _drawer?.Draw(_runtime);
             _framesDone++;
-            if (_options.Frames is { } n && _framesDone >= n)
+            if ((_options.Frames is { } n && _framesDone >= n) || _options.QuitWhen?.Invoke(_runtime) == true)
             {
                 if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
                 Exit();

@@ -23,6 +23,7 @@ public static class HuelineGame
             Platform.AnalyticsSink.Current = new Platform.DesktopAnalyticsSink(settings.DataDir);
         }
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
+        InstallAds(settings);
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
@@ -40,7 +41,17 @@ public static class HuelineGame
             first = runtime.Scenes.NameOf(0);
         }
         runtime.Scenes.LoadNow(first);
-        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong);
+        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels);
+        if (settings.AdPreview != null) Platform.TestAdPreview.Create(settings.AdPreview);
+    }
+
+    /// <summary>The local test-ad networks, consent and probe, configured by ads.json (or the file given).</summary>
+    private static void InstallAds(GameSettings settings)
+    {
+        var path = settings.AdsFile ?? (string.IsNullOrEmpty(settings.ConfigDir) ? null : Path.Combine(settings.ConfigDir, Platform.AdsSettings.FileName));
+        var ads = Platform.AdsSettings.Load(path);
+        if (!ads.ProbeUrlConfigured && !string.IsNullOrEmpty(settings.DefaultProbeUrl)) ads.ProbeUrl = settings.DefaultProbeUrl;
+        Platform.AdPlatform.Use(new Platform.TestAdNetworks(ads, string.IsNullOrEmpty(settings.DataDir) ? null : settings.DataDir));
     }
 }
 
@@ -57,4 +68,12 @@ public sealed record GameSettings
     public bool Autoplay { get; init; }
     /// <summary>With the autoplayer: how many areas (the first ones) get a wrong colour.</summary>
     public int AutoplayWrong { get; init; }
+    /// <summary>With the autoplayer: play this many levels in a row, then stop (0 = one picture, then wait).</summary>
+    public int AutoplayLevels { get; init; }
+    /// <summary>The ad settings file; null means ads.json in the config folder.</summary>
+    public string? AdsFile { get; init; }
+    /// <summary>The probe address used when the ad settings name none (the executable's public page; tests leave it empty).</summary>
+    public string DefaultProbeUrl { get; init; } = "";
+    /// <summary>Shows one test ad of this format once the game is up (a developer aid).</summary>
+    public string? AdPreview { get; init; }
 }

@@ -89,9 +89,7 @@ public static class SplashScene
         adjust.AddComponent<AdjustCustomEvent>();
         SceneObject.MakePersistent(adjust);
 
-        var adsObj = new SceneObject("Ads", active: false);
-        var ads = adsObj.AddComponent<AdsManager>();
-        ads.Admob = adsObj.AddComponent<IntitializeAdmob>();
+        var adsObj = AdsObject.Build();
 
         // Built inactive so its fields are in place before it runs.
         var consentObj = new SceneObject("Consent", active: false);

@@ -43,14 +43,15 @@ public sealed class TestAdNetworks : IAdServices
     private readonly Random _random;
     private TestAdScreen? _screen;
 
-    public TestAdNetworks(AdsSettings settings, string? dataDir)
+    /// <param name="connectivity">The internet probe; by default a real one to the configured address.</param>
+    public TestAdNetworks(AdsSettings settings, string? dataDir, IConnectivity? connectivity = null)
     {
         Settings = settings;
         _random = settings.Seed is { } seed ? new Random(seed) : new Random();
         AdMob = new TestAdMob(this);
         Max = new TestMax(this);
         Consent = new TestConsent(this, dataDir);
-        Connectivity = new HttpConnectivity(settings.ProbeUrl);
+        Connectivity = connectivity ?? new HttpConnectivity(settings.ProbeUrl);
     }
 
     public AdsSettings Settings { get; }
@@ -154,7 +155,7 @@ internal sealed class TestAdMob : IAdMobNetwork
             if (!_ready || string.IsNullOrEmpty(unitId) || !_net.LoadFills(b))
             {
                 var error = !_ready ? "the network is not initialised" : string.IsNullOrEmpty(unitId) ? "no ad unit id" : "No fill (test network)";
-                _net.Note($"admob {name} load: failed ({error})");
+                _net.Note($"admob {name} load: failed");
                 failed(error);
                 return;
             }

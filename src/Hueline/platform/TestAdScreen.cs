@@ -67,6 +67,9 @@ public sealed class TestAdScreen : Component
     /// <summary>A rewarded ad still counting down (closing now forfeits the reward).</summary>
     public bool RewardPending => _full is { Request.Rewarded: not null, Earned: false };
     public int VisibleBanners(TestAdFormat format) => _banners.Values.Count(s => s.Visible && s.Look.Format == format);
+    /// <summary>Which networks' banners of the format are on screen.</summary>
+    public string[] VisibleBannerNetworks(TestAdFormat format) =>
+        _banners.Values.Where(s => s.Visible && s.Look.Format == format).Select(s => s.Look.Network).ToArray();
     /// <summary>The visible banner or medium rectangle nodes, for layout checks.</summary>
     public IEnumerable<RectTransform> VisibleBannerRects => _banners.Values.Where(s => s.Visible).Select(s => (RectTransform)s.Node.Transform);
 

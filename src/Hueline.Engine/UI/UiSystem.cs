@@ -58,7 +58,20 @@ public sealed class UiSystem
     /// Canvas units along the bottom of the screen that something drawn over the game (an ad strip)
     /// covers. Canvases that avoid it lay their content out above it.
     /// </summary>
-    public float BottomInset { get; set; }
+    public float BottomInset
+    {
+        get => _bottomInset;
+        set
+        {
+            if (value == _bottomInset) return;
+            _bottomInset = value;
+            // Laid out again at once, so what reads positions this frame (a tap, a test) sees the new place.
+            foreach (var c in _runtime.FindObjectsOfType<Canvas>())
+                if (c.AvoidBottomInset) PlaceRoot(c);
+        }
+    }
+
+    private float _bottomInset;
 
     /// <summary>Sizes a canvas's root: the whole screen, or the part above the bottom inset when it avoids that.</summary>
     public void PlaceRoot(Canvas canvas)

@@ -74,8 +74,6 @@ public sealed class AdsSettings
 
     /// <summary>Whether the file named its own probe address.</summary>
     public bool ProbeUrlConfigured { get; private set; }
-    /// <summary>Seconds between background re-probes of reachability; 0 probes only when asked.</summary>
-    public double ProbeInterval { get; set; } = 60;
     /// <summary>Seconds before a full-screen test ad offers its close button.</summary>
     public double CloseDelay { get; set; } = 2;
     /// <summary>Seconds a rewarded test ad runs before it rewards.</summary>
@@ -147,7 +145,6 @@ public sealed class AdsSettings
                 case "testAds": s.TestAds = Bool(p); break;
                 case "maxAppOpen": s.MaxAppOpen = Bool(p); break;
                 case "probeUrl": s.ProbeUrl = ProbeAddress(p); s.ProbeUrlConfigured = true; break;
-                case "probeInterval": s.ProbeInterval = Number(p, 0, 86400); break;
                 case "closeDelay": s.CloseDelay = Number(p, 0, 60); break;
                 case "rewardedSeconds": s.RewardedSeconds = Number(p, 0, 120); break;
                 case "seed": s.Seed = (int)Number(p, int.MinValue, int.MaxValue); break;

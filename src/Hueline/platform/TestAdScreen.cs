@@ -234,11 +234,10 @@ public sealed class TestAdScreen : Component
             var track = Ui.Panel(card.SceneObject, "Track", new Vector2(640, 44), Color.Hex("#ece8f4"), 22);
             track.RaycastTarget = false;
             track.Rect.AnchoredPosition = new Vector2(0, -290);
-            var bar = Ui.Panel(track.SceneObject, "Fill", new Vector2(640, 44), tint, 22);
+            // A rounded bar that grows from the left, so its ends stay round at every length.
+            var bar = Ui.Panel(track.SceneObject, "Fill", new Vector2(44, 44), tint, 22);
             bar.RaycastTarget = false;
-            bar.Type = ImageType.Filled;
-            bar.FillMethod = FillMethod.Horizontal;
-            bar.FillAmount = 0;
+            bar.Rect.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
             full.Bar = bar;
             full.Countdown = Ui.Label(card.SceneObject, "Countdown", "", 52, Ink);
             full.Countdown.Rect.SizeDelta = new Vector2(760, 80);
@@ -288,7 +287,7 @@ public sealed class TestAdScreen : Component
         {
             var total = Math.Max(0.001f, RewardedSeconds);
             var left = Math.Max(0, RewardedSeconds - f.Elapsed);
-            if (f.Bar != null) f.Bar.FillAmount = Math.Clamp(f.Elapsed / total, 0, 1);
+            if (f.Bar != null) f.Bar.Rect.SizeDelta = new Vector2(MathUtil.Lerp(44, 640, Math.Clamp(f.Elapsed / total, 0, 1)), 44);
             if (!f.Earned && left <= 0)
             {
                 f.Earned = true;

@@ -24,6 +24,9 @@ public static class HuelineGame
         }
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
         InstallAds(settings);
+        var album = runtime.GetSystem<Album>();
+        album.OpenIn(settings.DataDir);
+        album.PicturesFolder = string.IsNullOrEmpty(settings.PicturesDir) ? null : settings.PicturesDir;
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
@@ -32,6 +35,7 @@ public static class HuelineGame
         if (settings.Gallery is { } gallery)
         {
             PrefsStore.SetInt(Game.StoredKeys.GalleryCharacterIndex, gallery);
+            PrefsStore.SetInt(Game.StoredKeys.GalleryCharacter_FBEvent, Game.StoredKeys.GalleryFireBaseValue(gallery));
             settings = settings with { FirstScene = GameplayScene.GalleryName };
         }
         var first = settings.FirstScene ?? runtime.Scenes.NameOf(0);
@@ -40,6 +44,8 @@ public static class HuelineGame
             Log.Warning($"no scene named '{first}': starting with '{runtime.Scenes.NameOf(0)}'");
             first = runtime.Scenes.NameOf(0);
         }
+        // The splash makes the reporters itself; any other way in needs them before its scene starts.
+        if (first != SplashScene.Name) Analytics.AnalyticsServices.Ensure();
         runtime.Scenes.LoadNow(first);
         if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels);
         if (settings.AdPreview != null) Platform.TestAdPreview.Create(settings.AdPreview);
@@ -60,6 +66,8 @@ public sealed record GameSettings
 {
     public string DataDir { get; init; } = "";
     public string ConfigDir { get; init; } = "";
+    /// <summary>Where saved pictures go ("hueline/" in the player's pictures folder).</summary>
+    public string PicturesDir { get; init; } = "";
     public int? Seed { get; init; }
     /// <summary>Opens this scene instead of the first of the build (the demo, a developer scene).</summary>
     public string? FirstScene { get; init; }

@@ -245,6 +245,35 @@ public class AdRulesTests
         Assert.Equal(TestAdFormat.AppOpen, f.Screen.FullScreenFormat);
     }
 
+    [Fact]
+    public void The_mediation_app_open_ad_shows_when_first_loaded_then_once_per_return_whatever_the_block()
+    {
+        using var f = new AdsFixture(8192, s => s.MaxAppOpen = true);
+        var shows = 0;
+        AdPlatform.Max.AppOpen.Displayed += _ => shows++;
+        Assert.True(f.Host.RunUntil(() => f.Screen.FullScreenFormat == TestAdFormat.AppOpen, 5 * 120));
+        Assert.Equal("MAX", f.Screen.FullScreenNetwork);
+        AdPlatform.Settings.Max[TestAdFormat.AppOpen].Latency = 3;
+        f.Close();
+        // Two returns before the next ad has loaded show one ad, when it loads; the block is not asked.
+        IntitializeAdmob.blockAppOpen = true;
+        f.Host.Runtime.SetPaused(true);
+        f.Host.Runtime.SetPaused(false);
+        f.Host.Runtime.SetPaused(true);
+        f.Host.Runtime.SetPaused(false);
+        Assert.Null(f.Screen.FullScreenFormat);
+        f.Run(3.5f);
+        Assert.Equal(TestAdFormat.AppOpen, f.Screen.FullScreenFormat);
+        f.Close();
+        f.Run(5);
+        Assert.Equal(2, shows);
+        // Going to the background never shows or loads anything.
+        var loads = f.Count("max appOpen load: filled");
+        f.Host.Runtime.SetPaused(true);
+        f.Run(5);
+        Assert.Equal((2, loads), (shows, f.Count("max appOpen load: filled")));
+    }
+
     // ---- rewarded videos --------------------------------------------------------------------------
 
     [Theory]

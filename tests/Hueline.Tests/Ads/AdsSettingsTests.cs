@@ -1,3 +1,4 @@
+using Hueline.Engine;
 using Hueline.Platform;
 
 namespace Hueline.Tests.Ads;
@@ -43,7 +44,9 @@ public class AdsSettingsTests
         {
             var path = Path.Combine(dir, AdsSettings.FileName);
             if (text != null) File.WriteAllText(path, text);
+            using var log = Log.Capture();
             var s = AdsSettings.Load(path);
+            Assert.Single(log.Lines, l => l.StartsWith("ads: " + path) && l.EndsWith("using the default test networks"));
             Assert.False(s.StopAds);
             Assert.Equal("", s.ProbeUrl);
             Assert.Equal(ConsentStatus.Required, s.Consent.Status);

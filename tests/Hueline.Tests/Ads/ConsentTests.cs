@@ -123,6 +123,7 @@ public class ConsentTests
     public void With_internet_consent_is_settled_and_the_game_always_opens(string status, string error, string? choice, string npa, bool adsOn)
     {
         using var server = new LoopbackServer();
+        using var log = Log.Capture();
         using var s = new Start(Json(server.Url, status, error));
         if (choice != null)
         {
@@ -139,6 +140,7 @@ public class ConsentTests
         Assert.Equal(npa, PrefsStore.GetString(StoredKeys.NPAValue));
         // Ads on: the orchestration with both adapters serves the game; off: a bare one with none.
         Assert.Equal(adsOn, AdsManager.instance.Admob != null);
+        Assert.Equal(adsOn ? 0 : 1, log.Lines.Count(l => l.EndsWith("ads stay off for this launch")));
         Assert.Equal(choice != null ? 1 : 0, AdPlatform.TestNetworks!.Journal.Count(l => l.StartsWith("consent: personalised")));
     }
 

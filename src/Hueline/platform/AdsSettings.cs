@@ -59,6 +59,8 @@ public sealed class AdsSettings
 {
     public const string FileName = "ads.json";
 
+    /// <summary>False switches every ad off: the game runs with no ad network at all.</summary>
+    public bool Enabled { get; set; } = true;
     public bool StopAds { get; set; }
     public bool TestAds { get; set; }
     /// <summary>Starts the mediation network's own app-open component (off unless asked for).</summary>
@@ -141,6 +143,7 @@ public sealed class AdsSettings
         {
             switch (p.Name)
             {
+                case "enabled": s.Enabled = Bool(p); break;
                 case "stopAds": s.StopAds = Bool(p); break;
                 case "testAds": s.TestAds = Bool(p); break;
                 case "maxAppOpen": s.MaxAppOpen = Bool(p); break;

@@ -25,7 +25,28 @@ public static class AdsObject
         ads.stopAds = settings.StopAds;
         ads.TestAds = settings.TestAds;
         ads.MemorySizeRequired = AdsManager.DefaultMemorySizeRequired;
+        if (settings.Enabled) AddAdapters(adsObj, ads, settings);
+        // Switched off by the player: the orchestration stays, with no network behind it.
+        else Log.Write("ads: switched off in the ad settings");
 
+        var canvas = Canvas.Create("AdsCanvas", CanvasOrder);
+        canvas.SceneObject.SetParent(adsObj, worldPositionStays: false);
+        ads.videoNotAvaiable = BuildNotice(canvas.SceneObject);
+        ads.loadingImage = new[]
+        {
+            BuildLoading(canvas.SceneObject, "LoadingImage0", Color.Hex("#fdf6ec"), Color.Hex("#ff7a59")),
+            BuildLoading(canvas.SceneObject, "LoadingImage1", Color.Hex("#eef3ff"), Color.Hex("#6c9ef8")),
+        };
+        var black = Ui.Node(canvas.SceneObject, "BlackImage").AddComponent<Image>();
+        black.Rect.Stretch();
+        black.Color = new Color(0, 0, 0, 0);
+        black.RaycastTarget = false;
+        ads.blackImage = black;
+        return adsObj;
+    }
+
+    private static void AddAdapters(SceneObject adsObj, AdsManager ads, AdsSettings settings)
+    {
         var admob = adsObj.AddComponent<IntitializeAdmob>();
         admob.BannerData = new BannerAdData
         {
@@ -50,21 +71,6 @@ public static class AdsObject
         var maxAppOpen = adsObj.AddComponent<MaxAppOpenAdManager>();
         maxAppOpen.maxAppOpenId = settings.Max[TestAdFormat.AppOpen].UnitId;
         if (settings.MaxAppOpen) maxAppOpen.MaxAppOpenInitialize();
-
-        var canvas = Canvas.Create("AdsCanvas", CanvasOrder);
-        canvas.SceneObject.SetParent(adsObj, worldPositionStays: false);
-        ads.videoNotAvaiable = BuildNotice(canvas.SceneObject);
-        ads.loadingImage = new[]
-        {
-            BuildLoading(canvas.SceneObject, "LoadingImage0", Color.Hex("#fdf6ec"), Color.Hex("#ff7a59")),
-            BuildLoading(canvas.SceneObject, "LoadingImage1", Color.Hex("#eef3ff"), Color.Hex("#6c9ef8")),
-        };
-        var black = Ui.Node(canvas.SceneObject, "BlackImage").AddComponent<Image>();
-        black.Rect.Stretch();
-        black.Color = new Color(0, 0, 0, 0);
-        black.RaycastTarget = false;
-        ads.blackImage = black;
-        return adsObj;
     }
 
     /// <summary>"No video right now": a dark toast near the bottom that fades in and out.</summary>

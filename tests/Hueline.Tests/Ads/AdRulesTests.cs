@@ -322,6 +322,23 @@ public class AdRulesTests
         Assert.False(IntitializeAdmob.blockAppOpen);
     }
 
+    [Fact]
+    public void Ads_switched_off_start_no_network_and_every_request_still_lets_the_player_on()
+    {
+        using var f = new AdsFixture(8192, s => s.Enabled = false);
+        f.RunPastStartUp();
+        Assert.Empty(f.Net.Journal);
+        f.Due();
+        var continued = 0;
+        Assert.False(f.Ads.IsInterAvailable());
+        f.Ads.ShowInterstitialAd(() => continued++);
+        f.Ads.ShowRewardedAd(() => continued += 100);
+        f.Ads.ShowBannerAd();
+        Assert.Equal(1, continued);
+        Assert.True(f.Ads.videoNotAvaiable!.SceneObject.ActiveSelf);
+        Assert.Null(f.Net.ExistingScreen);
+    }
+
     // ---- mended: the player always moves on --------------------------------------------------------
 
     [Theory]

@@ -75,6 +75,8 @@ public sealed partial class AutoPlayer
             Stop(1, name);
             return;
         }
+        // Whatever covers the drawing, the finger comes off the glass first.
+        if (name != "drawing") Release();
         screen?.Step(this);
     }
 

@@ -92,6 +92,8 @@ public sealed class WindowHost : Game
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var profile = _options.Device ?? DeviceProfile.ReadFromSystem((int)size.X, (int)size.Y, 96);
         _runtime = new Runtime(profile);
+        // The game's quality level decides the smoothing, within what the command line allows.
+        QualitySettings.Of(_runtime).Changed += level => Antialiasing = _options.Antialias && level.MultisampleCount > 0;
         UpdateView();
         if (_options.Mute) _runtime.Audio.MasterVolume = 0;
         Activated += (_, _) => _runtime.SetPaused(false);

@@ -40,6 +40,18 @@ public class AdRulesTests
         Assert.True(f.Ads.AdmobExistMREC());
     }
 
+    [Theory]
+    [InlineData(3072, 0, false)]
+    [InlineData(3073, 1, true)]
+    public void Devices_with_3072_MB_or_less_get_the_fast_graphics_level(long memory, int level, bool smooth)
+    {
+        using var f = new AdsFixture(memory);
+        var quality = QualitySettings.Of(f.Host.Runtime);
+        f.Run(1.1f);
+        Assert.Equal(level, quality.Level);
+        Assert.Equal(smooth, quality.Current.SoftEdges && quality.Current.MultisampleCount > 0);
+    }
+
     // ---- pacing -----------------------------------------------------------------------------------
 
     [Theory]

@@ -100,11 +100,11 @@ public sealed class TestAdNetworks : IAdServices
 
     internal static string Label(TestAdFormat f) => f switch
     {
-        TestAdFormat.Banner => "横幅 banner",
-        TestAdFormat.Mrec => "中矩形 medium rectangle",
-        TestAdFormat.Interstitial => "插屏 interstitial",
-        TestAdFormat.Rewarded => "激励视频 rewarded",
-        _ => "开屏 app open",
+        TestAdFormat.Banner => "横幅广告",
+        TestAdFormat.Mrec => "中矩形广告",
+        TestAdFormat.Interstitial => "插屏广告",
+        TestAdFormat.Rewarded => "激励视频",
+        _ => "开屏广告",
     };
 }
 

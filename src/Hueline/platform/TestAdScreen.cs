@@ -162,7 +162,7 @@ public sealed class TestAdScreen : Component
         var label = Ui.Label(badge.SceneObject, "Label", "测试广告", mrec ? 44 : 38, Ink);
         label.Bold = true;
         label.Rect.Stretch(8, 8, 4, 4);
-        var text = Ui.Label(card.SceneObject, "Text", $"TEST AD · {TestAdNetworks.Label(look.Format)} · {look.Network}", mrec ? 40 : 42, Ink);
+        var text = Ui.Label(card.SceneObject, "Text", $"{TestAdNetworks.Label(look.Format)} · {look.Network}", mrec ? 44 : 42, Ink);
         text.Wrap = mrec;
         if (mrec)
         {
@@ -199,11 +199,11 @@ public sealed class TestAdScreen : Component
         node.SetAsLastSibling();
         full.Node = node;
 
-        var tag = Ui.Panel(node, "Tag", new Vector2(430, 96), Yellow, 48);
+        var tag = Ui.Panel(node, "Tag", new Vector2(300, 96), Yellow, 48);
         tag.RaycastTarget = false;
         tag.Rect.Anchor(new Vector2(0, 1), new Vector2(0, 1));
         tag.Rect.AnchoredPosition = new Vector2(48, -60);
-        var tagText = Ui.Label(tag.SceneObject, "Label", "测试广告 · TEST AD", 44, Ink);
+        var tagText = Ui.Label(tag.SceneObject, "Label", "测试广告", 44, Ink);
         tagText.Bold = true;
         tagText.Rect.Stretch(10, 10, 4, 4);
 
@@ -245,7 +245,7 @@ public sealed class TestAdScreen : Component
         }
         else if (request.Format == TestAdFormat.AppOpen)
         {
-            var hint = Ui.Label(card.SceneObject, "Continue", "欢迎回来 · welcome back", 48, Ink.WithAlpha(0.7f));
+            var hint = Ui.Label(card.SceneObject, "Continue", "欢迎回来", 48, Ink.WithAlpha(0.7f));
             hint.Rect.SizeDelta = new Vector2(760, 80);
             hint.Rect.AnchoredPosition = new Vector2(0, -320);
         }
@@ -295,8 +295,7 @@ public sealed class TestAdScreen : Component
                 if (_full != f) return;
             }
             if (f.Countdown != null)
-                f.Countdown.Value = f.Earned ? "已获得奖励! · reward earned"
-                    : $"{Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)} 秒后获得奖励 · reward in {Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)} s";
+                f.Countdown.Value = f.Earned ? "已获得奖励!" : $"{Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)} 秒后获得奖励";
             f.CloseHint?.SceneObject.SetActive(!f.Earned);
             return;
         }
@@ -352,28 +351,21 @@ public sealed class ConsentFormScreen : Component
         var tag = Ui.Panel(card.SceneObject, "Tag", new Vector2(420, 70), Color.Hex("#ffd34d"), 35);
         tag.RaycastTarget = false;
         tag.Rect.AnchoredPosition = new Vector2(0, 500);
-        Ui.Label(tag.SceneObject, "Label", "测试同意表单 · test form", 34, ink).Rect.Stretch(8, 8, 2, 2);
+        Ui.Label(tag.SceneObject, "Label", "测试同意表单", 34, ink).Rect.Stretch(8, 8, 2, 2);
         var shield = Ui.IconImage(card.SceneObject, Icons.Heart(), 150, Color.Hex("#ff7a59"));
         shield.Rect.AnchoredPosition = new Vector2(0, 360);
         var title = Ui.Label(card.SceneObject, "Title", "您的隐私选择", 76, ink);
         title.Bold = true;
         title.Rect.SizeDelta = new Vector2(780, 110);
         title.Rect.AnchoredPosition = new Vector2(0, 220);
-        var sub = Ui.Label(card.SceneObject, "Subtitle", "Your privacy choices", 44, ink.WithAlpha(0.6f));
-        sub.Rect.SizeDelta = new Vector2(780, 64);
-        sub.Rect.AnchoredPosition = new Vector2(0, 140);
         var body = Ui.Label(card.SceneObject, "Body",
             "Hueline 和广告伙伴会用本设备上的数据展示广告。同意即可看到更合您心意的广告；拒绝后仍会看到广告，但不会个性化。", 42, ink.WithAlpha(0.85f));
         body.Wrap = true;
-        body.Rect.SizeDelta = new Vector2(760, 250);
-        body.Rect.AnchoredPosition = new Vector2(0, -40);
-        var gloss = Ui.Label(card.SceneObject, "Gloss", "Accept for personalised ads; decline and the ads you see are not personalised.", 32, ink.WithAlpha(0.55f));
-        gloss.Wrap = true;
-        gloss.Rect.SizeDelta = new Vector2(760, 100);
-        gloss.Rect.AnchoredPosition = new Vector2(0, -220);
+        body.Rect.SizeDelta = new Vector2(760, 300);
+        body.Rect.AnchoredPosition = new Vector2(0, -20);
 
-        Accept = Pill(card.SceneObject, "AcceptBtn", "同意 · Accept", Color.Hex("#3fb68b"), Color.White, new Vector2(0, -350));
-        Decline = Pill(card.SceneObject, "DeclineBtn", "拒绝 · Decline", Color.Hex("#e6e0d6"), ink, new Vector2(0, -490));
+        Accept = Pill(card.SceneObject, "AcceptBtn", "同意", Color.Hex("#3fb68b"), Color.White, new Vector2(0, -350));
+        Decline = Pill(card.SceneObject, "DeclineBtn", "拒绝", Color.Hex("#e6e0d6"), ink, new Vector2(0, -490));
         Accept.Click += () => Finish(true);
         Decline.Click += () => Finish(false);
     }

@@ -58,6 +58,26 @@ public class AdFlowTests
     }
 
     [Theory]
+    [InlineData("banner")]
+    [InlineData("mrec")]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    [InlineData("appopen")]
+    [InlineData("consent")]
+    public void In_english_every_test_ad_and_the_consent_form_read_in_english(string format)
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { FirstScene = "Gameplay", AdPreview = format, Language = Hueline.Screens.Texts.English });
+        host.RunSeconds(3);
+        static SceneObject Root(SceneObject o) => o.Parent == null ? o : Root(o.Parent);
+        var texts = host.Runtime.FindObjectsOfType<Text>().Where(t => Root(t.SceneObject).Name is TestAdScreen.ObjectName or ConsentFormScreen.ObjectName).ToList();
+        Assert.NotEmpty(texts);
+        Assert.DoesNotContain(texts, t => Hueline.Screens.Texts.HasChinese(t.DisplayValue));
+        Assert.Contains(texts, t => t.DisplayValue.Contains(format == "consent" ? "Test consent form" : "TEST AD"));
+    }
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(540, 720)]   // the view a 1280×720 window letterboxes to
     [InlineData(720, 1440)]

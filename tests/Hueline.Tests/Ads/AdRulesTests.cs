@@ -351,6 +351,34 @@ public class AdRulesTests
         Assert.Null(f.Net.ExistingScreen);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_a_loading_image_the_interstitial_follows_after_a_moment_and_the_continuation_always_runs(bool available)
+    {
+        using var f = new AdsFixture(2048, s => { if (!available) s.AdMob[TestAdFormat.Interstitial].FailLoads = -1; });
+        f.RunPastStartUp();
+        f.Due();
+        f.Ads.ShowMrecAd();
+        var continued = 0;
+        f.Ads.ShowInterstitialAdWithImage(() => continued++);
+        f.Host.Frame();
+        Assert.Equal(available ? 1 : 0, f.Ads.loadingImage.Count(o => o.ActiveSelf));
+        f.Run(1.4f);
+        Assert.Null(f.Screen.FullScreenFormat);
+        Assert.Equal(0, continued);
+        f.Run(0.2f);
+        if (available)
+        {
+            Assert.Equal(TestAdFormat.Interstitial, f.Screen.FullScreenFormat);
+            f.Close();
+            f.Host.Frame();
+        }
+        Assert.Equal(1, continued);
+        Assert.Equal(0, f.Ads.loadingImage.Count(o => o.ActiveSelf));
+        Assert.Equal(0, f.Screen.VisibleBanners(TestAdFormat.Mrec));
+    }
+
     // ---- mended: the player always moves on --------------------------------------------------------
 
     [Theory]

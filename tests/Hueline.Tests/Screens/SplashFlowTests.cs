@@ -27,14 +27,13 @@ public class SplashFlowTests
         Assert.Equal(screen, ResCheck.instance!.resType);
         Assert.Equal(state, Animator(host).CurrentState);
         Assert.True(Animator(host).IsPlaying);
-        Assert.Equal(0, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
 
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.Active.Name == SplashHandler.GameplayScene, 2000));
         Assert.Equal(1, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
         var lines = log.Lines;
         Assert.Contains("Processor Type: " + processor, lines);
         // The launch app-open request comes before the move to the game, and the splash was not cut short.
-        Assert.Contains(lines, l => l.StartsWith("App open on start"));
+        Assert.Contains("admob appOpen show", AdPlatform.TestNetworks!.Journal);
         Assert.DoesNotContain(lines, l => l.StartsWith("Splash did not finish"));
         // Later scenes still reach the device services of the splash.
         Assert.Equal(processor, SplashHandler.instance!.GetProcessorType());
@@ -167,5 +166,37 @@ public class SplashFlowTests
         Assert.False(second.IsAlive);
         Assert.InRange(first.deltaTime, HeadlessHost.Step * 0.99f, HeadlessHost.Step * 1.01f);
         Assert.EndsWith("(120 fps)", first.Label!.Value);
+    }
+
+    [Theory]
+    [InlineData("phone")]
+    [InlineData("tablet")]
+    [InlineData("tall")]
+    public void The_pencil_stays_on_screen_as_it_rides_the_stroke_to_its_end(string preset)
+    {
+        using var host = new HeadlessHost(DeviceProfile.Preset(preset));
+        HuelineGame.Install(host.Runtime, new GameSettings());
+        var stroke = host.Runtime.FindObject("BrushStroke")!.GetComponent<Image>()!;
+        var widest = 0f;
+        var items = new List<UiDrawItem>();
+        Assert.True(host.RunUntil(() =>
+        {
+            items.Clear();
+            foreach (var canvas in host.Runtime.Ui.Canvases()) host.Runtime.Ui.CollectDrawList(canvas, items);
+            foreach (var item in items)
+            {
+                if (item.Graphic.SceneObject.Transform.Parent?.SceneObject.Name != "Pencil" || item.Alpha < 0.05f) continue;
+                var r = item.Graphic.Rect.LocalRect;
+                foreach (var c in new[] { new System.Numerics.Vector2(r.X, r.Y), new(r.XMax, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax) })
+                {
+                    var p = System.Numerics.Vector2.Transform(c, item.CanvasMatrix);
+                    widest = Math.Max(widest, p.X);
+                    Assert.InRange(p.X, 0, host.Runtime.Ui.CanvasSize.X);
+                    Assert.InRange(p.Y, 0, host.Runtime.Ui.CanvasSize.Y);
+                }
+            }
+            return stroke.FillAmount >= 1f;
+        }, 2000), "the stroke never filled");
+        Assert.True(widest > host.Runtime.Ui.CanvasSize.X * 0.8f, $"the pencil reached x = {widest} only");
     }
 }

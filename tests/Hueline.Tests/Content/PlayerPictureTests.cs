@@ -128,7 +128,7 @@ public class PlayerPictureTests
             """);
         var band = picture.Areas.Single(a => a.Fill.ToHex() == "#3f88c5");
         Assert.Equal(2, band.Rings.Count); // a ring: the band's outer and inner edge
-        Assert.Contains(picture.Outlines, o => MathF.Abs(o.Width - 4.5f) < 0.01f); // the file's own line, 0.5 × 9
+        Assert.Contains(picture.Outlines, o => MathF.Abs(o.Width - 4.5f * PictureLoader.GalleryLineScale) < 0.01f); // the file's own line, 0.5 × 9
         Assert.All(picture.Outlines, o => Assert.Equal("#2b2b2b", o.Color.ToHex()));
         var light = picture.Decor.Single().Shapes.Single(s => s.Style.Stroke != null);
         Assert.Equal("#ffffff", light.Style.Stroke!.Value.ToHex());

@@ -37,6 +37,16 @@ public static class ImportCases
         sb.Append('Z');
     }
 
+    /// <summary>A player's file of <paramref name="n"/> random overlapping circles in random colours.</summary>
+    public static string OverlappingCircles(int n)
+    {
+        var r = new Random(1);
+        var sb = new StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 1000 1000\">");
+        for (var i = 0; i < n; i++)
+            sb.Append(CultureInfo.InvariantCulture, $"<circle cx=\"{r.NextDouble() * 1000:0.0}\" cy=\"{r.NextDouble() * 1000:0.0}\" r=\"{5 + r.NextDouble() * 55:0.0}\" fill=\"#{r.Next(0xffffff):x6}\"/>");
+        return sb.Append("</svg>").ToString();
+    }
+
     /// <summary>Prints <c>import &lt;case&gt;: &lt;ms&gt;</c> for 10^3, 10^4 and 10^5 vertices (best of three after a warm-up).</summary>
     public static int Quick()
     {
@@ -53,6 +63,13 @@ public static class ImportCases
                 best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"import {n} vertices: {best:0.0}"));
+        }
+        // Players' own files: every layer cut by what lies above it.
+        foreach (var n in new[] { 100, 500, 1500 })
+        {
+            var sw = Stopwatch.StartNew();
+            Hueline.Content.Import.PictureImporter.Convert(OverlappingCircles(n), "circles");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"own picture of {n} overlapping circles: {sw.Elapsed.TotalMilliseconds:0}"));
         }
         return 0;
     }

@@ -18,8 +18,7 @@ public static class HuelineGame
         GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
         if (content != null) _ = PictureImages.Cached(content, "main", GameplayScene.PreviewSide);
         // Files dropped into the pictures folder become the player's own before the catalogue lists them.
-        Content.Import.ImportedPictures.PickUp(settings.DataDir);
-        Content.Import.ImportedPictures.Register(runtime.GetSystem<ResourceCatalogue>(), settings.DataDir);
+        runtime.GetSystem<Content.Import.OwnPictures>().OpenIn(settings.DataDir, runtime.GetSystem<ResourceCatalogue>());
         if (!string.IsNullOrEmpty(settings.DataDir))
         {
             PrefsStore.OpenIn(settings.DataDir);

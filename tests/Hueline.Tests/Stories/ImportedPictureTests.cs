@@ -81,25 +81,44 @@ public sealed class ImportedPictureTests : IDisposable
     public void A_file_dropped_into_the_pictures_folder_is_taken_in_at_start_and_stays_removed_once_removed()
     {
         Directory.CreateDirectory(ImportedPictures.DropFolder(_data));
-        File.WriteAllText(Path.Combine(ImportedPictures.DropFolder(_data), "hills.svg"), Scene);
+        var dropped = Path.Combine(ImportedPictures.DropFolder(_data), "hills.svg");
+        File.WriteAllText(dropped, Scene);
         using (var host = new HeadlessHost())
         {
             HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, FirstScene = "Demo" });
             Assert.Contains(host.Log.Lines, l => l.Contains("pictures/hills.svg: imported as 1000"));
             Assert.NotNull(Resources.Load<Prefab>("Categories/1/1000"));
+            PrefsStore.SetInt(StoredKeys.GalleryCharacterFilled(1000), 2);
+            PrefsStore.SetFloat(StoredKeys.GalleryCharacterPercentage(1000), 0.5f);
             host.Runtime.Shutdown();
         }
         using (var host = new HeadlessHost())
         {
             HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, FirstScene = "Demo" });
             Assert.DoesNotContain(host.Log.Lines, l => l.Contains("hills.svg"));
+            var own = OwnPictures.Current;
+            Assert.Equal(new[] { 1000 }, own.Ids);
+            Assert.Equal(2, PrefsStore.GetInt(StoredKeys.GalleryCharacterFilled(1000))); // progress is kept
+            Assert.True(own.Remove(1000));
+            Assert.Empty(own.Ids);
+            Assert.False(PrefsStore.HasKey(StoredKeys.GalleryCharacterFilled(1000)));
+            Assert.False(PrefsStore.HasKey(StoredKeys.GalleryCharacterPercentage(1000)));
             host.Runtime.Shutdown();
         }
-        Assert.True(ImportedPictures.Remove(_data, 1000));
-        Assert.Empty(ImportedPictures.PickUp(_data));
-        Assert.Empty(ImportedPictures.Ids(_data));
-        // A new picture never takes the removed one's id, whose progress and album entries may remain.
+        using (var host = new HeadlessHost())
+        {
+            HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, FirstScene = "Demo" });
+            Assert.Empty(OwnPictures.Current.Ids); // the file still lies in pictures/, but was removed
+            Assert.Null(Resources.Load<Prefab>("Categories/1/1000"));
+            Assert.NotNull(Resources.Load<Hueline.Content.Picture>("Pictures/gallery/1000")); // the album can still draw it
+            host.Runtime.Shutdown();
+        }
+        // A new picture never takes the removed one's id; asking for the removed one again brings it back.
         Assert.Equal(1001, ImportedPictures.Import(_data, Source("new.svg", Scene.Replace("#9fd3f5", "#ffd1a1"))).Id);
+        var back = ImportedPictures.Import(_data, dropped);
+        Assert.False(back.AlreadyThere);
+        Assert.Equal(1000, back.Id);
+        Assert.Equal(new[] { 1000, 1001 }, ImportedPictures.Ids(_data));
     }
 
     [Fact]

@@ -26,18 +26,26 @@ public static class ImportedPictures
     public const int FirstId = 1000;
     public const int LastId = 9999;
     public const string Category = "imported";
-    private const string RemovedList = "removed.txt";
+    private const string RemovedFolder = "removed";
 
     public static string DropFolder(string dataDir) => Path.Combine(dataDir, "pictures");
     public static string Folder(string dataDir) => Path.Combine(dataDir, "pictures", Category);
     public static string FileOf(string dataDir, int id) => Path.Combine(Folder(dataDir), $"{id}.svg");
     public static bool IsImported(int id) => id is >= FirstId and <= LastId;
 
+    private static string RemovedFileOf(string dataDir, int id) => Path.Combine(Folder(dataDir), RemovedFolder, $"{id}.svg");
+
     /// <summary>Ids of the imported pictures, ascending.</summary>
-    public static List<int> Ids(string? dataDir)
+    public static List<int> Ids(string? dataDir) =>
+        string.IsNullOrEmpty(dataDir) ? new List<int>() : IdsIn(Folder(dataDir));
+
+    /// <summary>Ids of removed pictures: kept aside so album entries still show what was painted.</summary>
+    private static List<int> RemovedIds(string dataDir) => IdsIn(Path.Combine(Folder(dataDir), RemovedFolder));
+
+    private static List<int> IdsIn(string folder)
     {
-        if (string.IsNullOrEmpty(dataDir) || !Directory.Exists(Folder(dataDir))) return new List<int>();
-        return Directory.EnumerateFiles(Folder(dataDir), "*.svg")
+        if (!Directory.Exists(folder)) return new List<int>();
+        return Directory.EnumerateFiles(folder, "*.svg")
             .Select(f => int.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : -1)
             .Where(IsImported).Order().ToList();
     }
@@ -59,10 +67,21 @@ public static class ImportedPictures
             });
             catalogue.Register($"Pictures/gallery/{id}", () => PictureLoader.Load(file, display));
         }
+        // A removed picture no longer plays, but the album may still draw what was painted on it.
+        foreach (var id in RemovedIds(dataDir))
+        {
+            var file = RemovedFileOf(dataDir, id);
+            catalogue.Register($"Pictures/gallery/{id}", () => PictureLoader.Load(file, $"{Category}/{RemovedFolder}/{id}.svg"));
+        }
     }
 
-    /// <summary>Imports one file; a refused file leaves nothing behind.</summary>
-    public static ImportResult Import(string dataDir, string source, string? title = null)
+    /// <summary>
+    /// Imports one file; a refused file leaves nothing behind. A file imported before is found there;
+    /// one whose picture was removed is brought back when the player asks for it again.
+    /// </summary>
+    public static ImportResult Import(string dataDir, string source, string? title = null) => Import(dataDir, source, title, restoreRemoved: true);
+
+    private static ImportResult Import(string dataDir, string source, string? title, bool restoreRemoved)
     {
         var clock = Stopwatch.StartNew();
         var name = Path.GetFileName(source);
@@ -76,7 +95,11 @@ public static class ImportedPictures
             var hash = Convert.ToHexString(SHA256.HashData(bytes))[..16].ToLowerInvariant();
             var known = Known(dataDir);
             if (known.TryGetValue(hash, out var existing))
-                return new ImportResult(name, existing, Title(dataDir, existing), null, null, true, clock.Elapsed.TotalMilliseconds);
+            {
+                var back = existing.Removed && restoreRemoved;
+                if (back) File.Move(RemovedFileOf(dataDir, existing.Id), FileOf(dataDir, existing.Id));
+                return new ImportResult(name, existing.Id, back || !existing.Removed ? Title(dataDir, existing.Id) : null, null, null, !back, clock.Elapsed.TotalMilliseconds);
+            }
             title ??= TitleFromFile(source);
             var text = PictureImporter.Convert(System.Text.Encoding.UTF8.GetString(bytes), title, hash);
             if (text.Length > PictureLimits.MaxFileBytes) return Refuse("file", "the picture made from it would be larger than a picture may take");
@@ -110,7 +133,7 @@ public static class ImportedPictures
         if (string.IsNullOrEmpty(dataDir) || !Directory.Exists(DropFolder(dataDir))) return results;
         foreach (var file in Directory.EnumerateFiles(DropFolder(dataDir), "*.svg").Order(StringComparer.Ordinal))
         {
-            var result = Import(dataDir, file);
+            var result = Import(dataDir, file, null, restoreRemoved: false);
             if (result.AlreadyThere) continue;
             if (result.Refused) Log.Warning($"pictures/{result.Line}");
             else Log.Write($"pictures/{result.Line}");
@@ -119,17 +142,19 @@ public static class ImportedPictures
         return results;
     }
 
-    /// <summary>Removes an imported picture; its source, if still in the pictures folder, is not imported again.</summary>
+    /// <summary>
+    /// Removes an imported picture from play: its file moves aside (album entries still draw from it),
+    /// and its source, if still in the pictures folder, is not imported again.
+    /// </summary>
     public static bool Remove(string dataDir, int id)
     {
         if (!IsImported(id)) return false;
         var file = FileOf(dataDir, id);
         if (!File.Exists(file)) return false;
-        var hash = ReadHead(file).Source ?? "-";
         try
         {
-            File.AppendAllText(Path.Combine(Folder(dataDir), RemovedList), $"{id} {hash}\n");
-            File.Delete(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(RemovedFileOf(dataDir, id))!);
+            File.Move(file, RemovedFileOf(dataDir, id), overwrite: true);
             Log.Write($"imported picture {id} removed");
             return true;
         }
@@ -148,27 +173,20 @@ public static class ImportedPictures
     }
 
     /// <summary>Source hash to id, for pictures kept and removed alike (a removed one maps to its old id).</summary>
-    private static Dictionary<string, int> Known(string dataDir)
+    private static Dictionary<string, (int Id, bool Removed)> Known(string dataDir)
     {
-        var known = new Dictionary<string, int>();
-        foreach (var (id, hash) in Removed(dataDir)) known[hash] = id;
+        var known = new Dictionary<string, (int, bool)>();
+        foreach (var id in RemovedIds(dataDir))
+            if (ReadHead(RemovedFileOf(dataDir, id)).Source is { } source) known[source] = (id, true);
         foreach (var id in Ids(dataDir))
-            if (ReadHead(FileOf(dataDir, id)).Source is { } source) known[source] = id;
+            if (ReadHead(FileOf(dataDir, id)).Source is { } source) known[source] = (id, false);
         return known;
-    }
-
-    private static List<(int Id, string Hash)> Removed(string dataDir)
-    {
-        var path = Path.Combine(Folder(dataDir), RemovedList);
-        if (!File.Exists(path)) return new();
-        return File.ReadLines(path).Select(l => l.Split(' ')).Where(p => p.Length == 2 && int.TryParse(p[0], CultureInfo.InvariantCulture, out _))
-            .Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), p[1])).ToList();
     }
 
     /// <summary>Never an id used before, so progress and album entries of a removed picture never name a new one.</summary>
     private static int NextId(string dataDir)
     {
-        var used = Ids(dataDir).Concat(Removed(dataDir).Select(r => r.Id)).ToList();
+        var used = Ids(dataDir).Concat(RemovedIds(dataDir)).ToList();
         return used.Count == 0 ? FirstId : used.Max() + 1;
     }
 

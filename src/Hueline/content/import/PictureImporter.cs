@@ -198,12 +198,16 @@ public static partial class PictureImporter
                 if (layers[j].Region.Covers(inside)) { below = layers[j].Colour; break; }
             l.Colour = Color.Lerp(below, l.Colour, l.Alpha) with { A = 1 };
         }
+        // Each layer loses what any later one covers; only layers whose bounds meet it are looked at.
+        var index = new NetTopologySuite.Index.Strtree.STRtree<int>();
+        for (var i = 0; i < layers.Count; i++) index.Insert(layers[i].Region.EnvelopeInternal, i);
         var seen = new List<(Geometry Region, Layer Layer)>();
-        Geometry covered = Factory.CreatePolygon();
         for (var i = layers.Count - 1; i >= 0; i--)
         {
-            var visible = Op(layers[i].Region, covered, SpatialFunction.Difference);
-            covered = Op(covered, layers[i].Region, SpatialFunction.Union);
+            var above = index.Query(layers[i].Region.EnvelopeInternal).Where(j => j > i).Select(j => layers[j].Region)
+                .Where(r => r.Intersects(layers[i].Region)).ToList();
+            var visible = above.Count == 0 ? layers[i].Region
+                : Op(layers[i].Region, OverlayNGRobust.Union(Factory.BuildGeometry(above.SelectMany(Parts).ToList())), SpatialFunction.Difference);
             if (visible.Area > 1) seen.Add((visible, layers[i]));
         }
         var pieces = new List<Piece>();
@@ -254,8 +258,6 @@ public static partial class PictureImporter
                         new MaximumInscribedCircle(poly, 1).GetRadiusLine().Length >= MinInscribedRadius;
             (roomy && areas.Count < PictureLimits.MaxAreas ? areas : decor).Add(p);
         }
-        if (decor.Count > PictureLimits.MaxDecorations)
-            throw new PictureError("file", $"more than {PictureLimits.MaxDecorations} pieces too small to colour");
         return (areas, decor);
     }
 
@@ -288,7 +290,7 @@ public static partial class PictureImporter
         var noded = OverlayNGRobust.Union(Factory.BuildGeometry(edges));
         var merger = new LineMerger();
         merger.Add(noded);
-        var silhouette = UnionAll(areas.Select(a => a.Shape)).Boundary;
+        var silhouette = NetTopologySuite.Geometries.Prepared.PreparedGeometryFactory.Prepare(UnionAll(areas.Select(a => a.Shape)).Boundary.Buffer(0.5));
         var found = new List<(Line Line, bool Outer)>();
         foreach (var g in merger.GetMergedLineStrings().Cast<LineString>())
         {
@@ -297,7 +299,7 @@ public static partial class PictureImporter
             var pts = ls.Coordinates.Select(c => new Vector2((float)c.X, (float)c.Y)).ToList();
             var closed = ls.IsClosed && pts.Count > 3;
             if (closed) pts.RemoveAt(pts.Count - 1);
-            var outer = silhouette.Buffer(0.5).Covers(ls);
+            var outer = silhouette.Covers(ls);
             found.Add((new Line(pts, closed, Color.Hex("#2b2b2b"), 1, LineWidth, true), outer));
         }
         found.AddRange(darkLines.Select(l => (l with { Colour = Color.Hex("#2b2b2b") }, false)));

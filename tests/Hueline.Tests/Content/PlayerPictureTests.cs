@@ -46,6 +46,8 @@ public class PlayerPictureTests
     [InlineData("<g style=\"color:#e94f37\"><rect fill=\"currentColor\" width=\"100\" height=\"100\"/></g>", "#e94f37")]
     [InlineData("<rect fill=\"#E94F37\" width=\"100\" height=\"100\"/>", "#e94f37")]
     [InlineData("<rect fill=\"#f00\" width=\"100\" height=\"100\"/>", "#ff0000")]
+    // A drawing tool's own data comes first in a switch; the drawing after it is what is shown.
+    [InlineData("<switch><foreignObject requiredExtensions=\"x\"/><g><rect fill=\"#e94f37\" width=\"100\" height=\"100\"/></g></switch>", "#e94f37")]
     public void Colours_come_from_attributes_style_declarations_and_simple_sheet_rules(string body, string fill)
     {
         Assert.Equal(fill, Import(body).Areas.Single().Fill.ToHex());

@@ -219,8 +219,15 @@ internal sealed partial class SvgReader
 
         switch (name)
         {
-            case "svg" or "g" or "a" or "switch":
+            case "svg" or "g" or "a":
                 foreach (var child in e.Elements()) Walk(child, ctx);
+                break;
+            case "switch":
+                // The first child a plain SVG reader can show: drawing tools put their own data
+                // (foreign objects asking for extensions) first and the drawing after it.
+                if (e.Elements().FirstOrDefault(c => c.Name.LocalName != "foreignObject" && c.Attribute("requiredExtensions") == null
+                                                      && (c.Name.Namespace == SvgNs || c.Name.Namespace == XNamespace.None)) is { } shown)
+                    Walk(shown, ctx);
                 break;
             case "use":
                 Use(e, ctx);

@@ -48,6 +48,15 @@ public static class PictureLimits
     /// </summary>
     public const long MaxMinSizeTexels = 4096L * 4096;
 
+    /// <summary>
+    /// Painted shapes of a player's file (after use is expanded): each is cut by those above it, so this
+    /// bounds the import's time (about 4 s at the limit). Illustrations use a few hundred at most.
+    /// </summary>
+    public const int MaxPaintedShapes = 2_000;
+
+    /// <summary>Rules of a player's style sheets: every element is matched against each.</summary>
+    public const int MaxStyleRules = 2_000;
+
     /// <summary>Pixels of the decorations' sprites together (1 px per canvas unit): 32 MB.</summary>
     public const long MaxDecorPixels = 8L << 20;
 }

@@ -234,6 +234,18 @@ public class PlayerPictureTests
     }
 
     [Fact]
+    public void Files_past_the_bounds_are_refused_before_the_work_grows()
+    {
+        var many = string.Concat(Enumerable.Range(0, PictureLimits.MaxPaintedShapes + 1).Select(i => $"<rect x=\"{i % 100}\" y=\"{i / 100}\" width=\"1\" height=\"1\" fill=\"#e94f37\"/>"));
+        Assert.Contains("more than 2,000 painted shapes", Assert.Throws<PictureError>(() => PictureImporter.Convert(Head + many + "</svg>", "Test")).Message);
+        // Each level uses the one below ten times: a billion copies if nothing stopped it.
+        var bomb = "<defs><rect id=\"l0\" width=\"1\" height=\"1\"/>" +
+                   string.Concat(Enumerable.Range(1, 9).Select(n => $"<g id=\"l{n}\">{string.Concat(Enumerable.Repeat($"<use href=\"#l{n - 1}\"/>", 10))}</g>")) +
+                   "</defs><use href=\"#l9\"/>";
+        Assert.Contains("elements once <use> is expanded", Assert.Throws<PictureError>(() => PictureImporter.Convert(Head + bomb + "</svg>", "Test")).Message);
+    }
+
+    [Fact]
     public void A_file_without_any_size_is_refused()
     {
         var e = Assert.Throws<PictureError>(() => PictureImporter.Convert("<svg xmlns=\"http://www.w3.org/2000/svg\"><rect width=\"9\" height=\"9\"/></svg>", "Test"));

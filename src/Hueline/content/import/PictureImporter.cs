@@ -44,6 +44,8 @@ public static partial class PictureImporter
     public static string Convert(string svgText, string title, string? source = null)
     {
         var (shapes, view) = SvgReader.Read(svgText);
+        if (shapes.Count > PictureLimits.MaxPaintedShapes)
+            throw new PictureError("file", $"more than {PictureLimits.MaxPaintedShapes:N0} painted shapes, far more than a picture to colour can hold");
         var viewBox = Factory.ToGeometry(new Envelope(
             Math.Max(0, view.Min.X), Math.Min(Picture.CanvasSize, view.Max.X), Math.Max(0, view.Min.Y), Math.Min(Picture.CanvasSize, view.Max.Y)));
 

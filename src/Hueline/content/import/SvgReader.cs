@@ -164,6 +164,8 @@ internal sealed partial class SvgReader
                     if (piece.Value[0] == '#') id = piece.Value[1..];
                     else classes.Add(piece.Value[1..]);
                 }
+                if (_rules.Count == PictureLimits.MaxStyleRules)
+                    throw new PictureError($"<style> at line {Svg.LineOf(style)}", $"more than {PictureLimits.MaxStyleRules:N0} style rules");
                 _rules.Add(new Rule(tag, id, classes.ToArray(), (id != null ? 1 : 0, classes.Count, tag != null ? 1 : 0), _rules.Count, declarations));
             }
         }
@@ -327,6 +329,7 @@ internal sealed partial class SvgReader
 
     private void Paint(XElement e, Context ctx)
     {
+        if (_painted.Count > PictureLimits.MaxPaintedShapes) return; // the importer turns the file down
         var s = ctx.Inherited;
         var where = Svg.Describe(e);
         var (fill, fillAlpha) = PaintOf(s.GetValueOrDefault("fill", "black"), s, e);

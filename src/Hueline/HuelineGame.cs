@@ -13,6 +13,7 @@ public static class HuelineGame
         runtime.MakeCurrent();
         if (settings.Seed is { } seed) GameRandom.Seed(seed);
         GameSounds.Warm();
+        _ = Task.Run(PenArt.Warm);
         GameStatics.Reset();
         var content = GameResources.FindContent();
         GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
@@ -23,9 +24,11 @@ public static class HuelineGame
             Platform.AnalyticsSink.Current = new Platform.DesktopAnalyticsSink(settings.DataDir);
         }
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
+        Platform.Browser.ConfigureFrom(settings.ConfigDir);
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
+        runtime.Scenes.Register(NewPenScene.Name, NewPenScene.Build);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(PicturePreviewScene.Name, PicturePreviewScene.Build);
         if (settings.Gallery is { } gallery)

@@ -13,19 +13,29 @@ public sealed class AdsManager : Singletons<AdsManager>
     public void ShowBannerAd() => Log.Debug("banner requested");
     public void HideBannerAd() => Log.Debug("banner hidden");
 
+    /// <summary>Placeholder knobs: what the stand-in reports as loaded (nothing, unless a test says so).</summary>
+    public bool standInInterstitial, standInMrec;
+
     public bool IsInterAvailable()
     {
-        Log.Debug("interstitial asked for: none loaded");
-        return false;
+        Log.Debug(standInInterstitial ? "interstitial asked for: stand-in ready" : "interstitial asked for: none loaded");
+        return standInInterstitial;
     }
 
     public bool AdmobExistMREC()
     {
-        Log.Debug("medium rectangle asked for: none loaded");
-        return false;
+        Log.Debug(standInMrec ? "medium rectangle asked for: stand-in ready" : "medium rectangle asked for: none loaded");
+        return standInMrec;
     }
 
     public void ShowMrecAd() => Log.Debug("medium rectangle shown");
+
+    /// <summary>Placeholder: the reward is given at once, as a finished video would.</summary>
+    public void ShowRewardedAd(Action rewardFun)
+    {
+        Log.Debug("rewarded video requested: placeholder grants the reward");
+        rewardFun?.Invoke();
+    }
     public void HideMrecAd() => Log.Debug("medium rectangle hidden");
 
     /// <summary>Callers rely on <paramref name="LoadScene"/> running once the ad is over; with no ad that is now.</summary>

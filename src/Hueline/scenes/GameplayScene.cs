@@ -17,6 +17,8 @@ public static class GameplayScene
     public const int PenLayer = 8;
     public const int ParticleLayer = 9;
     public const int PreviewSide = 150;
+    /// <summary>Side of a pen model's square drawing, in world units.</summary>
+    public const float PenSize = 1.3f;
 
     public static readonly Color Paper = Color.Hex("#fdf6ec");
     public static readonly Color Accent = Color.Hex("#ff7a59");
@@ -62,6 +64,7 @@ public static class GameplayScene
         new SceneObject("KeyboardShortcuts", root).AddComponent<KeyboardShortcuts>();
         GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
         BuildSettings(canvas.SceneObject, level);
+        GameplayControls.Build(root, canvas.SceneObject, level, ui, penControl, gallery);
 
         var camController = new SceneObject("CameraController", root).AddComponent<CameraController>();
         camController.cameras = new[] { main, pen, particles };
@@ -157,9 +160,12 @@ public static class GameplayScene
         anim.LocalOffset = new Vector3(0.16f, 0.22f, 0);
         anim.animCurve = new Curve(new CurveKey(0, 0, 0, 0), new CurveKey(1, 1, 0, 0));
 
-        var pencil = PenArt.Pencil(pivot, "Pencil", Color.Hex("#ffc23d"), 0.85f, PenLayer);
-        control.Pens.Add(pencil.Root);
-        control.penBodyColors.Add(new PenBodyColor { penBodyParts = new[] { pencil.Lead } });
+        foreach (var design in PenDesigns.All)
+        {
+            var model = PenArt.Model(pivot, design, PenSize, PenLayer);
+            control.Pens.Add(model.Root);
+            control.penBodyColors.Add(new PenBodyColor { penBodyParts = model.Tinted });
+        }
 
         control.LineSfx = GameSounds.CreateDrawingLoop("LineSfx", GameSounds.Clips.LineSfx, penObj);
         control.ColorSfx = GameSounds.CreateDrawingLoop("ColorSfx", GameSounds.Clips.ColorSfx, penObj);

@@ -13,7 +13,7 @@ namespace Hueline.Screens;
 /// The in-game screen controller: the colour palette, the complete button, undo, the completion
 /// screen and the screens around play.
 /// </summary>
-public sealed class UIManager : Component
+public sealed partial class UIManager : Component
 {
     private const string GalleryScene = "GalleryCharacters";
 
@@ -370,22 +370,6 @@ public sealed class UIManager : Component
         GameAnalyticsHandler.instance.LogProgressionEvent(GAProgressionStatus.Complete, $"Complete_Level_{n}", null, null, -1);
         AppmetricaAnalytics.ReportCustomEvent(AnalyticsType.GameData, new[] { "Level_" + n, "Complete" });
         InitializeFirebase_CB.Log($"Level_{n}_Complete");
-    }
-
-    /// <summary>
-    /// The completion screen's next button. Placeholder until the pen progress screen exists: it goes
-    /// straight on to the next picture (back to the main line from the gallery).
-    /// </summary>
-    public void NewPenScreen()
-    {
-        Log.Debug("pen progress screen not built yet: moving on");
-        if (SceneManager.ActiveScene.Name == GalleryScene)
-        {
-            Tweens.KillAll();
-            SceneManager.LoadSceneAsync("Gameplay");
-            return;
-        }
-        Level?.LoadNextCharacter();
     }
 
     // ---- undo -----------------------------------------------------------------------------------

@@ -37,7 +37,14 @@ public class NextLevelTests
         host.RunSeconds(1.5f);
         SceneObject.Destroy(player.SceneObject);
         host.Tap((RectTransform)host.Runtime.FindObject("NextBtn")!.Transform);
+        host.RunSeconds(1.5f);
+        // The pen progress screen comes between the levels; its own next button moves on.
+        Assert.Equal("New Scene", host.Runtime.Scenes.Active.Name);
+        Assert.Equal("20%", host.Runtime.FindObject("Percentage")!.GetComponent<Text>()!.Value);
+        Assert.Equal(0, PrefsStore.GetInt(StoredKeys.CHARACTER_ID));
+        host.Tap((RectTransform)host.Runtime.FindObject("NextBtn")!.Transform);
         host.RunSeconds(1f);
+        Assert.Equal(0.2f, PrefsStore.GetFloat(StoredKeys.LastFilled));
         Assert.Equal(1, PrefsStore.GetInt(StoredKeys.CHARACTER_ID));
         Assert.Equal(2, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
         Assert.Equal("画Balloon", LevelManager.Instance!.aboutTextComponent!.Value);

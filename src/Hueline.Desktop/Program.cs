@@ -26,6 +26,17 @@ if (options.Version)
 }
 
 Log.MinLevel = options.LogLevel;
+if (options.Gallery is { } galleryId)
+{
+    var galleryIds = Hueline.Content.GameResources.FindContent() is { } root
+        ? Hueline.Content.GameResources.PictureIds(root, "gallery") : new List<int>();
+    if (!galleryIds.Contains(galleryId))
+    {
+        Console.Error.WriteLine($"hueline: --gallery {galleryId}: no such gallery picture; valid ids: {Options.IdRanges(galleryIds)}");
+        Console.Error.WriteLine(Options.Usage);
+        return 2;
+    }
+}
 if (options.ContactSheet != null)
 {
     var content = Hueline.Content.GameResources.FindContent();
@@ -88,7 +99,7 @@ void DumpPrefs()
 
 if (options.Headless)
 {
-    using var host = new HeadlessHost(device ?? DeviceProfile.ReadFromSystem(1080, 1920, 96));
+    using var host = new HeadlessHost(device ?? DeviceProfile.ReadFromSystem(1080, 1920, 96), captureLog: false);
     host.Script = script;
     if (options.Mute) host.Runtime.Audio.MasterVolume = 0;
     Hueline.HuelineGame.Install(host.Runtime, settings);
@@ -104,6 +115,7 @@ var windowOptions = new WindowOptions
     Width = options.Width,
     Height = options.Height,
     Fullscreen = options.Fullscreen,
+    Antialias = options.Antialias,
     Frames = options.Frames ?? (options.Screenshot != null ? 120 : null),
     ScreenshotPath = options.Screenshot,
     Script = script,

@@ -34,6 +34,7 @@ public static class HuelineGame
         if (settings.Gallery is { } gallery)
         {
             PrefsStore.SetInt(Game.StoredKeys.GalleryCharacterIndex, gallery);
+            PrefsStore.SetInt(Game.StoredKeys.GalleryCharacter_FBEvent, Game.StoredKeys.GalleryFireBaseValue(gallery));
             settings = settings with { FirstScene = GameplayScene.GalleryName };
         }
         var first = settings.FirstScene ?? runtime.Scenes.NameOf(0);
@@ -42,6 +43,8 @@ public static class HuelineGame
             Log.Warning($"no scene named '{first}': starting with '{runtime.Scenes.NameOf(0)}'");
             first = runtime.Scenes.NameOf(0);
         }
+        // The splash makes the reporters itself; any other way in needs them before its scene starts.
+        if (first != SplashScene.Name) Analytics.AnalyticsServices.Ensure();
         runtime.Scenes.LoadNow(first);
         if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong);
     }

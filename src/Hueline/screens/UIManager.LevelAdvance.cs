@@ -25,13 +25,12 @@ public sealed partial class UIManager
     /// <summary>Fill of the bar's step; 0.2 added five times makes exactly 1 in single precision.</summary>
     public const float BarStep = 0.2f;
 
+    /// <summary>The enabling step: completion frame, retry unlock, settings switches and the skip timer.</summary>
     protected override void OnEnable()
     {
         ScaleCompletionFrame();
         if (SceneManager.ActiveScene.Name == GameplaySceneName) Invoke(EnableRetry, 1f);
-        if (PrefsStore.GetInt(StoredKeys.SFXValue) == 0 && sfxImage != null) sfxImage.FillAmount = 1;
-        if (PrefsStore.GetInt(StoredKeys.BGMValue) == 0 && bgmImage != null) bgmImage.FillAmount = 1;
-        if (PrefsStore.GetInt(StoredKeys.VibrationValue) == 0 && vibrationImage != null) vibrationImage.FillAmount = 1;
+        ShowStoredSettings();
 
         var fromSplash = PrefsStore.GetInt(StoredKeys.CameFromSplash);
         var saved = PrefsStore.GetFloat(StoredKeys.TimerRemaining);

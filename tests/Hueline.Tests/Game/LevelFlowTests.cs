@@ -36,7 +36,7 @@ public class LevelFlowTests
     public void A_missing_picture_is_logged_and_the_pen_stays_idle()
     {
         using var g = new GameHost(beforeInstall: () => PrefsStore.SetInt(StoredKeys.CHARACTER_ID, 99));
-        Assert.Contains(Log.Captured, l => l == "Failed to load character at path: Categories/0/99");
+        Assert.Contains(g.Host.Log.Lines, l => l == "Failed to load character at path: Categories/0/99");
         Assert.Null(g.Level.PenController!.CurrentDrawing);
     }
 

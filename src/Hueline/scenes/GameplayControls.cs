@@ -135,6 +135,7 @@ public static class GameplayControls
         rt.AnchoredPosition = new Vector2(110, -270);
         var icon = Ui.IconImage(button.SceneObject, PenArt.Picture(PenDesigns.All[0], PenArt.ButtonPixels, PenArt.Look.Colour), 120, Color.White);
         icon.Rect.AnchoredPosition = new Vector2(4, -2);
+        icon.SceneObject.AddComponent<PenButtonIcon>();
         button.Click += level.OpenPenSelectionPanel;
 
         // The hint: a glowing ring and a "new" dot; the level manager shows it while a new pen waits.
@@ -178,7 +179,7 @@ public static class GameplayControls
         manager.penObjects = pen.Pens;
 
         var (close, _) = Ui.RoundButton(card.SceneObject, "CloseBtn", 130, Accent);
-        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -560);
+        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -575);
         Ui.IconImage(close.SceneObject, Icons.Close(), 62, Color.White);
         close.Click += level.ClosePenSelectionPanel;
         level.penSelectionPanel = panel;
@@ -249,6 +250,20 @@ public static class GameplayControls
         image.Rect.SizeDelta = new Vector2(size, size);
         image.Rect.AnchoredPosition = at;
         return image;
+    }
+
+    /// <summary>Shows the pen in use on the pen button.</summary>
+    private sealed class PenButtonIcon : Component
+    {
+        private int _shown = -1;
+
+        protected override void LateUpdate()
+        {
+            var n = PrefsStore.GetInt(StoredKeys.SelectedPenIndex);
+            if (n == _shown || n < 0 || n >= PenDesigns.All.Length || GetComponent<Image>() is not { } image) return;
+            _shown = n;
+            image.Sprite = PenArt.Picture(PenDesigns.All[n], PenArt.ButtonPixels, PenArt.Look.Colour);
+        }
     }
 
     /// <summary>Keeps the ad badge gently bobbing so an available pen invites a tap.</summary>

@@ -30,12 +30,8 @@ public sealed class AdsManager : Singletons<AdsManager>
 
     public void ShowMrecAd() => Log.Debug("medium rectangle shown");
 
-    /// <summary>Placeholder: the reward is given at once, as a finished video would.</summary>
-    public void ShowRewardedAd(Action rewardFun)
-    {
-        Log.Debug("rewarded video requested: placeholder grants the reward");
-        rewardFun?.Invoke();
-    }
+    /// <summary>Placeholder: no video is ever ready, so the reward is never given.</summary>
+    public void ShowRewardedAd(Action? rewardFun) => Log.Write("AdMob RewardedVideo not Available");
     public void HideMrecAd() => Log.Debug("medium rectangle hidden");
 
     /// <summary>Callers rely on <paramref name="LoadScene"/> running once the ad is over; with no ad that is now.</summary>

@@ -56,10 +56,13 @@ public class LevelAdvanceTests
     {
         using var g = new GameHost();
         var events = new EventRig(g.Host);
-        var first = g.Level;
+        // The skip button asks for a video; with none to show, nothing moves.
         g.Host.Tap((RectTransform)Skip.Transform);
         g.Host.RunFrames(2);
-        Assert.NotSame(first, g.Level);
+        Assert.Equal(1, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
+        // The video's reward is the skip.
+        Ui.LoadNextCharacter();
+        FramesUntilReload(g);
 
         Assert.Equal(2, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
         Assert.Equal(0.2f, PrefsStore.GetFloat(StoredKeys.LastFilled));

@@ -53,7 +53,17 @@ public class PenProgressTests
             Assert.False(screen.completePanelNextBtn!.ActiveSelf);
             Assert.True(screen.completePanelGetPanel!.ActiveSelf);
             Assert.Same(screen.selectedImages[0], screen.penFillImage.Sprite);
-            Press(g, reward ? "GetBtn" : "NoThanksBtn");
+            if (!reward)
+            {
+                Press(g, "NoThanksBtn");
+                continue;
+            }
+            // Get asks for a video; nothing is stored until its reward comes.
+            g.Host.Tap((RectTransform)g.Host.Runtime.FindObject("GetBtn")!.Transform);
+            Assert.Equal(0.8f, PrefsStore.GetFloat(StoredKeys.LastFilled));
+            screen.UnlockOnReward();
+            Assert.True(g.Host.RunUntil(() => Scene == "Gameplay" && LevelManager.Instance is { currentCharacter: not null }, 600));
+            g.Host.RunFrames(3);
         }
         Assert.Equal(new[] { "20%", "40%", "60%", "80%", "100%" }, shown);
 
@@ -142,7 +152,7 @@ public class PenProgressTests
     public void A_skip_with_a_full_bar_grants_the_pen_silently()
     {
         using var g = new GameHost(beforeInstall: () => PrefsStore.SetFloat(StoredKeys.LastFilled, 0.8f));
-        Ui.ForwardPressed();
+        Ui.LoadNextCharacter();
         g.Host.RunFrames(3);
         var pen = PenDesigns.BarOrder[0];
         Assert.Equal(0f, PrefsStore.GetFloat(StoredKeys.LastFilled));

@@ -54,9 +54,16 @@ public class PenSelectionTests
         // Pen 0 never asks for a video, and re-picking the selected pen reports nothing.
         Panel.OnClick(0);
         Assert.Equal(0, PrefsStore.GetInt(StoredKeys.AdPlayed(0)));
-        // The fountain pen (index 3) is earned by its video: reported as pen 4.
+        // The fountain pen (index 3) is earned by its video: reported as pen 4. A click on the quill
+        // first is overridden by the later click; without the reward nothing changes.
+        Panel.OnClick(5);
         Panel.OnClick(3);
+        Assert.Equal(3, Panel.ind);
+        Assert.Equal(0, PrefsStore.GetInt(StoredKeys.AdPlayed(3)));
+        Assert.Equal("TA--", Look(Panel.pens[3]));
+        Panel.UnlockOnReward();
         Assert.Equal(1, PrefsStore.GetInt(StoredKeys.AdPlayed(3)));
+        Assert.Equal(0, PrefsStore.GetInt(StoredKeys.AdPlayed(5)));
         Assert.Equal(3, PrefsStore.GetInt(StoredKeys.SelectedPenIndex));
         Assert.Equal(new[] { 3 }, Enumerable.Range(0, models.Count).Where(i => models[i].ActiveSelf));
         Assert.Equal("T--S", Look(Panel.pens[3]));

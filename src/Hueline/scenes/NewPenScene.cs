@@ -116,8 +116,8 @@ public static class NewPenScene
         decline.Click += () => { helper.SetPrefebs(); helper.LoadNextCharacter(0); };
         helper.completePanelGetPanel = getPanel;
 
-        helper.characterImgs = PenDesigns.BarOrder.Select(i => (Sprite?)PenArt.Picture(PenDesigns.All[i], PenArt.ProgressPixels, PenArt.Look.Faded)).ToArray();
-        helper.selectedImages = PenDesigns.BarOrder.Select(i => (Sprite?)PenArt.Picture(PenDesigns.All[i], PenArt.ProgressPixels, PenArt.Look.Colour)).ToArray();
+        helper.characterImgs = PenDesigns.BarOrder.Select(i => (Sprite?)PenArt.Picture(PenDesigns.All[i], PenArt.ProgressPixels, PenArt.Look.Faded, trimmed: true)).ToArray();
+        helper.selectedImages = PenDesigns.BarOrder.Select(i => (Sprite?)PenArt.Picture(PenDesigns.All[i], PenArt.ProgressPixels, PenArt.Look.Colour, trimmed: true)).ToArray();
         helper.penNames = PenDesigns.BarOrder.Select(i => PenDesigns.All[i].Label).ToArray();
 
         var joy = helper.SceneObject.AddComponent<PenRewardJoy>();

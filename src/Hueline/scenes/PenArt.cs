@@ -32,7 +32,7 @@ public static class PenArt
     private sealed record Layer(Texture Texture, bool Tinted);
 
     private static readonly ConcurrentDictionary<(string, int), Layer[]> Layers = new();
-    private static readonly ConcurrentDictionary<(string, int, Look), Sprite> Pictures = new();
+    private static readonly ConcurrentDictionary<(string, int, Look, bool), Sprite> Pictures = new();
     private static readonly ConcurrentDictionary<(string, int), Texture> Shadows = new();
 
     /// <summary>
@@ -57,15 +57,32 @@ public static class PenArt
         return new Parts(root, tinted.ToArray());
     }
 
-    /// <summary>The pen as one picture, <paramref name="pixels"/> square, for the panel and the progress screen.</summary>
-    public static Sprite Picture(PenDesign design, int pixels, Look look) =>
-        Pictures.GetOrAdd((design.Id, pixels, look), _ =>
+    /// <summary>
+    /// The pen as one picture, <paramref name="pixels"/> square, for the panel and the progress screen.
+    /// A trimmed picture keeps only the pen's own box, so a fill amount reads as a share of the pen.
+    /// </summary>
+    public static Sprite Picture(PenDesign design, int pixels, Look look, bool trimmed = false) =>
+        Pictures.GetOrAdd((design.Id, pixels, look, trimmed), _ =>
         {
             var tex = Compose(design, pixels, Color.Hex(design.Preview));
             if (look == Look.Faded) Fade(tex);
             tex.Name = $"pen-{design.Id}-{look}-{pixels}";
-            return new Sprite(tex, name: tex.Name);
+            return new Sprite(tex, trimmed ? Opaque(tex) : null, name: tex.Name);
         });
+
+    /// <summary>The smallest rectangle (y from the top) holding every visible pixel.</summary>
+    private static Rect Opaque(Texture tex)
+    {
+        int x0 = tex.Width, y0 = tex.Height, x1 = -1, y1 = -1;
+        for (var y = 0; y < tex.Height; y++)
+        for (var x = 0; x < tex.Width; x++)
+        {
+            if (Color.FromRgba32(tex.Pixels[y * tex.Width + x]).A < 0.02f) continue;
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+            y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+        }
+        return x1 < 0 ? new Rect(0, 0, tex.Width, tex.Height) : new Rect(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+    }
 
     private static SpriteRenderer Part(SceneObject root, string name, Texture texture, float size, int layer, int order)
     {
@@ -119,8 +136,8 @@ public static class PenArt
         }
         foreach (var i in PenDesigns.BarOrder)
         {
-            Picture(PenDesigns.All[i], ProgressPixels, Look.Faded);
-            Picture(PenDesigns.All[i], ProgressPixels, Look.Colour);
+            Picture(PenDesigns.All[i], ProgressPixels, Look.Faded, trimmed: true);
+            Picture(PenDesigns.All[i], ProgressPixels, Look.Colour, trimmed: true);
         }
     }
 

@@ -241,12 +241,14 @@ public sealed class PenRewardJoy : Component
             var distance = 300 + 80 * (i % 3);
             piece.AnchoredPosition = Vector2.Zero;
             piece.LocalScale = new Vector3(0.3f, 0.3f, 1);
-            piece.TweenAnchoredPosition(new Vector2(MathF.Cos(a), MathF.Sin(a)) * distance, 0.9f).SetEase(Ease.OutCubic);
+            piece.TweenAnchoredPosition(new Vector2(MathF.Cos(a), MathF.Sin(a)) * distance, 1.2f).SetEase(Ease.OutCubic);
             piece.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
+            piece.TweenLocalRotation(new Vector3(0, 0, i % 2 == 0 ? 200 : -160), 2.4f, RotationMode.EulerAngles).SetEase(Ease.OutQuad);
             if (piece.GetComponent<Image>() is { } img)
             {
+                // The confetti lingers a moment around the new pen before it melts away.
                 img.Color = img.Color.WithAlpha(1);
-                img.TweenAlpha(0, 0.5f).SetDelay(0.7f);
+                img.TweenAlpha(0, 0.8f).SetDelay(1.6f + 0.05f * i);
             }
         }
     }

@@ -268,6 +268,7 @@ public sealed class WindowHost : Game
         (Keys.Escape, Key.Escape), (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Back, Key.Backspace),
         (Keys.Z, Key.Z), (Keys.R, Key.R), (Keys.M, Key.M), (Keys.S, Key.S), (Keys.G, Key.G), (Keys.F11, Key.F11),
         (Keys.F12, Key.F12), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
+        (Keys.LeftControl, Key.Control), (Keys.RightControl, Key.Control),
     };
 
     private void PollKeys()

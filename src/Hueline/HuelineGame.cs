@@ -23,6 +23,8 @@ public static class HuelineGame
             PrefsStore.OpenIn(settings.DataDir);
             Platform.AnalyticsSink.Current = new Platform.DesktopAnalyticsSink(settings.DataDir);
         }
+        // Before any scene reads the level line; the level manager checks again for a store read late.
+        Game.StoredValues.EnsureProgress();
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
         Platform.Browser.ConfigureFrom(settings.ConfigDir);
         var album = runtime.GetSystem<Album>();

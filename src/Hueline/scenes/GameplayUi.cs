@@ -196,6 +196,11 @@ public static class GameplayUi
         matched.Rect.AnchoredPosition = new Vector2(270, -85);
         texts.Add(matched);
         ui.matchedText = matched;
+        // The whole accuracy block opens the explanation.
+        var explain = accuracy.AddComponent<Image>();
+        explain.Color = Color.Clear;
+        accuracy.AddComponent<Button>().Click += ui.ShowAccuracyDetails;
+        AlbumUi.BuildAccuracyDetails(root, ui);
 
         var next = PillButton(face, "NextBtn", "下一个", new Vector2(460, 140), Accent, fading, texts);
         next.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -590);

@@ -27,6 +27,7 @@ public static class HuelineGame
         Game.StoredValues.EnsureProgress();
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
         Platform.Browser.ConfigureFrom(settings.ConfigDir);
+        runtime.GetSystem<PlayerOptions>().OpenIn(settings.DataDir);
         var album = runtime.GetSystem<Album>();
         album.OpenIn(settings.DataDir);
         album.PicturesFolder = string.IsNullOrEmpty(settings.PicturesDir) ? null : settings.PicturesDir;

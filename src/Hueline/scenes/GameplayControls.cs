@@ -105,7 +105,10 @@ public static class GameplayControls
     private static void BuildSettingsExtras(SceneObject settingPanel, UIManager ui)
     {
         var strip = Ui.Panel(settingPanel, "MoreStrip", new Vector2(820, 170), Paper, 60);
-        strip.Rect.AnchoredPosition = new Vector2(0, -540);
+        // Just under the settings card, however tall its rows have made it.
+        var card = settingPanel.Children.FirstOrDefault(c => c.Name == "Card")?.Transform as RectTransform;
+        var bottom = card != null ? card.AnchoredPosition.Y - card.SizeDelta.Y / 2 : -450f;
+        strip.Rect.AnchoredPosition = new Vector2(0, bottom - 40 - 85);
         var restart = TextButton(strip.SceneObject, "RestartBtn", "重新开始", new Vector2(360, 110), Retry, Color.White);
         restart.Transform.As<RectTransform>().AnchoredPosition = new Vector2(-195, 0);
         restart.Click += () => ui.ReloadScene("Restart");

@@ -105,10 +105,10 @@ public static class NewPenScene
         var getPanel = Ui.Node(panel, "GetPanel", active: false);
         getPanel.Transform.As<RectTransform>().SizeDelta = new Vector2(900, 320);
         getPanel.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -480);
-        var get = GameplayControls.TextButton(getPanel, "GetBtn", "  领取画笔", new Vector2(520, 150), Color.Hex("#3fb68b"), Color.White);
+        var get = GameplayControls.TextButton(getPanel, "GetBtn", "领取画笔", new Vector2(520, 150), Color.Hex("#3fb68b"), Color.White);
         get.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 40);
-        var video = Ui.IconImage(get.SceneObject, Icons.Play(), 64, Color.White);
-        video.Rect.AnchoredPosition = new Vector2(-170, 0);
+        var video = Ui.IconImage(get.SceneObject, Icons.Play(), 56, Color.White);
+        video.Rect.AnchoredPosition = new Vector2(-200, 0);
         get.SceneObject.AddComponent<EnterMotion>().kind = EnterMotion.Kind.Pop;
         get.Click += helper.GetPen;
         var decline = GameplayControls.TextButton(getPanel, "NoThanksBtn", "不了, 谢谢", new Vector2(360, 90), Color.Hex("#efe6da"), Ui.Ink.WithAlpha(0.7f));

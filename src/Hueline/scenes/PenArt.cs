@@ -47,9 +47,11 @@ public static class PenArt
         shadow.Color = new Color(0, 0, 0, 0.13f);
         shadow.Transform.LocalPosition = new Vector3(0.03f, -0.035f, 0);
         var tinted = new List<SpriteRenderer>();
+        var plain = 0;
         for (var i = 0; i < layers.Length; i++)
         {
-            var sr = Part(root, layers[i].Tinted ? "Tint" : "Body" + i, layers[i].Texture, size, layer, 101 + i);
+            var name = layers[i].Tinted ? "Tint" : ++plain == 1 ? "Body" : "Body" + plain;
+            var sr = Part(root, name, layers[i].Texture, size, layer, 101 + i);
             if (!layers[i].Tinted) continue;
             sr.Color = Color.Hex(PenDesigns.StartTint);
             tinted.Add(sr);

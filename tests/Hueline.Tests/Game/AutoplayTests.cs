@@ -43,7 +43,14 @@ public class NextLevelTests
         Assert.Equal("20%", host.Runtime.FindObject("Percentage")!.GetComponent<Text>()!.Value);
         Assert.Equal(0, PrefsStore.GetInt(StoredKeys.CHARACTER_ID));
         host.Tap((RectTransform)host.Runtime.FindObject("NextBtn")!.Transform);
-        host.RunSeconds(1f);
+        // An interstitial may come between the levels (the player closes it), or a medium rectangle for two seconds.
+        Assert.True(host.RunUntil(() =>
+        {
+            if (Hueline.Platform.AdPlatform.TestNetworks?.ExistingScreen is { FullScreenShowing: true, CloseButton: { } close })
+                host.Tap((RectTransform)close.Transform);
+            return host.Runtime.Scenes.Active.Name == "Gameplay" && LevelManager.Instance is { currentCharacter: not null };
+        }, 1200));
+        host.RunFrames(3);
         Assert.Equal(0.2f, PrefsStore.GetFloat(StoredKeys.LastFilled));
         Assert.Equal(1, PrefsStore.GetInt(StoredKeys.CHARACTER_ID));
         Assert.Equal(2, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));

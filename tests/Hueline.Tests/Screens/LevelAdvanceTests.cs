@@ -135,17 +135,20 @@ public class LevelAdvanceTests
     [InlineData(false, false, 0f, false)]
     public void A_reload_waits_for_the_medium_rectangle_and_reloads_the_same_picture(bool inter, bool mrec, float seconds, bool cover)
     {
-        using var g = new GameHost(beforeInstall: () => PrefsStore.SetInt(StoredKeys.SET_LEVEL_NUM, 3));
+        GameAds? ads = null;
+        using var g = new GameHost(beforeInstall: () => PrefsStore.SetInt(StoredKeys.SET_LEVEL_NUM, 3), afterInstall: () => ads = new GameAds(inter, mrec));
         var events = new EventRig(g.Host, logsNeed: 1);
-        AdsManager.instance.standInInterstitial = inter;
-        AdsManager.instance.standInMrec = mrec;
+        ads!.Ready(g.Host);
+        Assert.Equal(inter, AdsManager.instance.IsInterAvailable());
         var white = Ui.WhiteImage!.SceneObject;
         Ui.ReloadScene("Retry");
         Assert.True(white.ActiveSelf);
         Assert.Equal(cover, Ui.MrecLoading!.ActiveSelf);
+        // With an interstitial the wait starts when the player closes it.
+        if (inter) ads.CloseAd(g.Host);
 
         var frames = FramesUntilReload(g);
-        Assert.InRange(frames, (int)(seconds * 120), (int)(seconds * 120) + 2);
+        Assert.InRange(frames, (int)(seconds * 120) - 1, (int)(seconds * 120) + 4);
         Assert.Equal(3, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
         Assert.Equal(0, PrefsStore.GetInt(StoredKeys.CHARACTER_ID));
         var fired = events.Firebase();

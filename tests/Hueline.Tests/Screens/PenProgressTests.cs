@@ -124,19 +124,21 @@ public class PenProgressTests
     }
 
     [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 12)]  // with an interstitial: a tenth of a second after it
-    public void Once_every_bar_pen_is_granted_the_next_button_goes_straight_to_the_next_level(bool inter, int frames)
+    [InlineData(false)]
+    [InlineData(true)]  // with an interstitial: a tenth of a second after it
+    public void Once_every_bar_pen_is_granted_the_next_button_goes_straight_to_the_next_level(bool inter)
     {
+        GameAds? ads = null;
         using var g = new GameHost(beforeInstall: () =>
         {
             PrefsStore.SetInt(StoredKeys.openedPenIndex, PenDesigns.BarOrder.Length);
             PrefsStore.SetFloat(StoredKeys.LastFilled, 0.4f);
-        });
+        }, afterInstall: () => ads = new GameAds(inter, mrec: false));
         var events = new EventRig(g.Host, logsNeed: 1);
-        AdsManager.instance.standInInterstitial = inter;
+        ads!.Ready(g.Host);
         Ui.NewPenScreen();
-        g.Host.RunFrames(frames + 2);
+        if (inter) ads.CloseAd(g.Host);
+        g.Host.RunFrames(inter ? 16 : 2);
         Assert.Equal("Gameplay", Scene);
         Assert.Equal(2, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
         Assert.Equal(1, PrefsStore.GetInt(StoredKeys.CHARACTER_ID));

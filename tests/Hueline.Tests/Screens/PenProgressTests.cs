@@ -164,3 +164,52 @@ public class PenProgressTests
         Assert.True(LevelManager.Instance!.penIndication!.ActiveSelf);
     }
 }
+
+public class PenRewardStoryTests
+{
+    [Fact]
+    public void Six_autoplayed_levels_with_ads_take_the_first_bar_pen_with_its_video_and_draw_with_it()
+    {
+        var data = Directory.CreateTempSubdirectory("hueline-data-").FullName;
+        var config = Directory.CreateTempSubdirectory("hueline-config-").FullName;
+        using var server = new Hueline.Tests.Ads.LoopbackServer();
+        File.WriteAllText(Path.Combine(config, Hueline.Platform.AdsSettings.FileName),
+            $$"""{ "probeUrl": "{{server.Url}}", "closeDelay": 1, "rewardedSeconds": 2, "seed": 4 }""");
+        try
+        {
+            using (var host = new HeadlessHost())
+            {
+                host.SetScreen(540, 960);
+                HuelineGame.Install(host.Runtime, new GameSettings { DataDir = data, ConfigDir = config, Autoplay = true, AutoplayLevels = 6, Seed = 3 });
+                var player = host.Runtime.FindObjectOfType<Hueline.Autoplay.AutoPlayer>()!;
+                Assert.True(host.RunUntil(() => player.ExitCode != null, 400_000), $"still on the {player.CurrentScreen} screen");
+                Assert.Equal(0, player.ExitCode);
+                var pen = PenDesigns.BarOrder[0];
+                Assert.Equal(1, PrefsStore.GetInt(StoredKeys.AdPlayed(pen)));
+                Assert.Equal(pen, PrefsStore.GetInt(StoredKeys.SelectedPenIndex));
+                Assert.Equal(1, PrefsStore.GetInt(StoredKeys.openedPenIndex));
+                Assert.Equal(0f, PrefsStore.GetFloat(StoredKeys.LastFilled));
+                Assert.Equal(0, PrefsStore.GetInt(StoredKeys.PenSelectionIndication));
+                // The sixth level was drawn with the crayon.
+                Assert.Equal(pen, LevelManager.Instance!.PenController!.Pens.FindIndex(p => p.ActiveSelf));
+                host.RunFrames(30);
+                host.Runtime.Shutdown();
+            }
+            var names = File.ReadAllLines(Path.Combine(data, Hueline.Platform.DesktopAnalyticsSink.FileName))
+                .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Where(e => e.GetProperty("service").GetString() == "firebase")
+                .Select(e => e.GetProperty("name").GetString()).ToList();
+            Assert.Contains("Pen_2_Unlock", names);
+            Assert.Contains("Pen_2_Select", names);
+            // The grant followed a video that was shown.
+            var video = names.FindIndex(n => n is "ShowRewardAdmob" or "ShowRewardMax");
+            Assert.InRange(video, 0, names.IndexOf("Pen_2_Unlock"));
+            Assert.Equal(6, names.Count(n => n!.EndsWith("_Complete")));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+            Directory.Delete(config, true);
+        }
+    }
+}

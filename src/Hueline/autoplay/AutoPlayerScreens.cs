@@ -71,7 +71,8 @@ public sealed partial class AutoPlayer
             _mark = mark;
             _still = 0;
         }
-        else if ((_still += Time.UnscaledDeltaTime) > StuckSeconds)
+        // Playing one picture ends on its completion screen, and waiting there is not being stuck.
+        else if ((_still += Time.UnscaledDeltaTime) > StuckSeconds && !(Levels == 0 && name == "completion screen"))
         {
             Stop(1, name);
             return;

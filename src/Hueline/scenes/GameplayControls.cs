@@ -227,6 +227,7 @@ public static class GameplayControls
 
         // The lock cover starts on for every pen but the first: the panel lifts it once a pen is available.
         var cover = Ui.Node(o, "Lock", active: design != PenDesigns.All[0]);
+        cover.AddComponent<PenLockingPanel>().lockStatus = design.PlayAd ? LockStatus.ads : LockStatus.locked;
         cover.Transform.As<RectTransform>().Stretch(-10, -10, -10, -10);
         Deco(cover, Shapes.RoundedRect(50), Color.Hex("#e9e2d6").WithAlpha(0.9f)).Type = ImageType.Sliced;
         var padlock = Ui.IconImage(cover, Padlock(), 110, Ui.Ink.WithAlpha(0.55f));

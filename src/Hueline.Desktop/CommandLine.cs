@@ -24,8 +24,10 @@ public sealed record Options
     public string? Scene { get; init; }
     public int? Gallery { get; init; }
     public bool DumpPrefs { get; init; }
+    public bool Stats { get; init; }
     public bool Autoplay { get; init; }
     public int AutoplayWrong { get; init; }
+    public int AutoplayLevels { get; init; } = 1;
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -51,7 +53,10 @@ public sealed record Options
           --gallery ID            open gallery picture ID directly
           --autoplay              let the autoplayer play (pointer events only, correct colours)
           --autoplay-wrong N      like --autoplay, choosing a wrong colour for the first N areas
+          --autoplay-levels N     like --autoplay, playing N pictures (tapping next between them)
           --dump-prefs            print the store as key=value lines at exit
+          --stats                 print frame figures at exit (intervals, time per phase,
+                                  allocations, the longest frame; see README.md)
           --help                  show this text
           --version               show the version
         """;
@@ -92,8 +97,10 @@ public sealed record Options
                 "--scene" => o with { Scene = Value() },
                 "--gallery" => o with { Gallery = Int(0) },
                 "--dump-prefs" => o with { DumpPrefs = true },
+                "--stats" => o with { Stats = true },
                 "--autoplay" => o with { Autoplay = true },
                 "--autoplay-wrong" => o with { Autoplay = true, AutoplayWrong = Int(0) },
+                "--autoplay-levels" => o with { Autoplay = true, AutoplayLevels = Int(1) },
                 "--help" or "-h" => o with { Help = true },
                 "--version" => o with { Version = true },
                 _ => throw new CommandLineError($"unknown option '{a}'"),

@@ -78,7 +78,13 @@ if (options.Script != null)
 }
 
 var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, Seed = options.Seed, FirstScene = options.Scene,
-    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong };
+    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayLevels = options.AutoplayLevels };
+
+void PrintStats(Runtime runtime)
+{
+    if (runtime.Stats == null) return;
+    foreach (var line in runtime.Stats.Report()) Console.WriteLine("stats: " + line);
+}
 
 void DumpPrefs()
 {
@@ -91,9 +97,11 @@ if (options.Headless)
     using var host = new HeadlessHost(device ?? DeviceProfile.ReadFromSystem(1080, 1920, 96));
     host.Script = script;
     if (options.Mute) host.Runtime.Audio.MasterVolume = 0;
+    if (options.Stats) host.Runtime.Stats = new FrameStats();
     Hueline.HuelineGame.Install(host.Runtime, settings);
     host.RunFrames(options.Frames!.Value);
     host.Runtime.Shutdown();
+    PrintStats(host.Runtime);
     DumpPrefs();
     Log.Write($"headless run finished after {options.Frames} frames");
     return 0;
@@ -109,12 +117,14 @@ var windowOptions = new WindowOptions
     Script = script,
     Device = device,
     Mute = options.Mute,
+    Stats = options.Stats,
 };
 try
 {
     using var game = new WindowHost(windowOptions, runtime => Hueline.HuelineGame.Install(runtime, settings));
     game.Run();
     game.Runtime.MakeCurrent();
+    PrintStats(game.Runtime);
     DumpPrefs();
 }
 catch (Exception e) when (e.GetType().Name is "NoSuitableGraphicsDeviceException" or "PlatformNotSupportedException")

@@ -25,8 +25,6 @@ public sealed class SceneDrawer : IDisposable
     private readonly SpriteBatch _sprites;
     private readonly FontSystem? _fonts;
     private readonly ConditionalWeakTable<Texture, GpuTexture> _gpu = new();
-    private readonly List<Renderer> _renderers = new();
-    private readonly List<UiDrawItem> _ui = new();
     private VertexPositionColorTexture[] _verts = new VertexPositionColorTexture[4096];
     private short[] _indices = new short[8192];
     private int _vertCount, _indexCount;
@@ -39,6 +37,7 @@ public sealed class SceneDrawer : IDisposable
     private sealed class GpuTexture
     {
         public Texture2D? Tex;
+        public int GlName;
         public long Version = -1;
     }
 
@@ -64,29 +63,91 @@ public sealed class SceneDrawer : IDisposable
 
     public bool HasFont => _fonts != null;
 
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<List<Renderer>> _cameraRenderers = new();
+    private readonly List<List<UiDrawItem>> _canvasItems = new();
+    private readonly List<Renderer> _allRenderers = new();
+    private bool _prepared;
+
+    /// <summary>
+    /// Collects what this frame draws and uploads every changed texture before the first draw call,
+    /// so no upload sits between draws waiting for the rendering queued before it.
+    /// </summary>
+    public void Prepare(Runtime runtime)
+    {
+        Camera.AllActive(runtime, _cameras);
+        runtime.Ui.Canvases(_canvases);
+        runtime.FindObjectsOfType(_allRenderers);
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            if (_cameraRenderers.Count <= i) _cameraRenderers.Add(new List<Renderer>());
+            CollectRenderers(_cameras[i], _cameraRenderers[i]);
+        }
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            if (_canvasItems.Count <= i) _canvasItems.Add(new List<UiDrawItem>());
+            var items = _canvasItems[i];
+            items.Clear();
+            runtime.Ui.CollectDrawList(_canvases[i], items);
+        }
+        runtime.Stats?.Begin(FramePhase.Upload);
+        Bind(Texture.White);
+        for (var i = 0; i < _cameras.Count; i++)
+            foreach (var r in _cameraRenderers[i])
+            {
+                switch (r)
+                {
+                    case SpriteRenderer sr: Bind(sr.Sprite!.Texture); break;
+                    case MeshRenderer mr: Bind(mr.Material.Texture ?? Texture.White); break;
+                }
+            }
+        for (var i = 0; i < _canvases.Count; i++)
+            foreach (var item in _canvasItems[i])
+                if (item.Graphic is Image { Sprite: { } sprite }) Bind(sprite.Texture);
+        _prepared = true;
+    }
+
+    private void CollectRenderers(Camera cam, List<Renderer> into)
+    {
+        into.Clear();
+        foreach (var r in _allRenderers)
+            if (r.Enabled && r.HasContent && (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0) into.Add(r);
+        into.Sort(static (a, b) =>
+        {
+            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+            var za = a.Transform.Position.Z;
+            var zb = b.Transform.Position.Z;
+            if (za != zb) return zb.CompareTo(za); // far (larger z) first
+            return a.CreationOrder.CompareTo(b.CreationOrder);
+        });
+    }
+
     /// <summary>Draws one frame into the current viewport (the letterboxed game view).</summary>
     public void Draw(Runtime runtime)
     {
+        if (!_prepared) Prepare(runtime);
+        _prepared = false;
+        runtime.Stats?.Begin(FramePhase.Draw);
         var screen = runtime.Screen;
-        var cameras = Camera.AllActive(runtime);
-        var canvases = runtime.Ui.Canvases();
         _device.BlendState = BlendState.NonPremultiplied;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
-        if (cameras.Count == 0) _device.Clear(new XColor(0.96f, 0.95f, 0.92f));
-        foreach (var cam in cameras)
+        if (_cameras.Count == 0) _device.Clear(new XColor(0.96f, 0.95f, 0.92f));
+        for (var ci = 0; ci < _cameras.Count; ci++)
         {
-            DrawCamera(runtime, cam, screen);
-            foreach (var canvas in canvases)
-                if (canvas.DrawAfter == cam) DrawCanvas(runtime, canvas);
+            var cam = _cameras[ci];
+            DrawCamera(cam, _cameraRenderers[ci], screen);
+            for (var i = 0; i < _canvases.Count; i++)
+                if (_canvases[i].DrawAfter == cam) DrawCanvas(runtime, _canvasItems[i]);
         }
-        foreach (var canvas in canvases)
-            if (canvas.DrawAfter == null || !canvas.DrawAfter.IsActiveAndEnabled) DrawCanvas(runtime, canvas);
+        for (var i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].DrawAfter == null || !_canvases[i].DrawAfter!.IsActiveAndEnabled) DrawCanvas(runtime, _canvasItems[i]);
     }
 
     // ---- world ----------------------------------------------------------------------------------
 
-    private void DrawCamera(Runtime runtime, Camera cam, ScreenInfo screen)
+    private void DrawCamera(Camera cam, List<Renderer> renderers, ScreenInfo screen)
     {
         var vp = cam.ViewProjection(screen);
         SetMatrix(vp);
@@ -99,18 +160,7 @@ public sealed class SceneDrawer : IDisposable
                 new NVector2(0, 1), new NVector2(1, 0), cam.BackgroundColor, null);
             Flush();
         }
-        _renderers.Clear();
-        foreach (var r in runtime.FindObjectsOfType<Renderer>())
-            if (r.Enabled && r.HasContent && (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0) _renderers.Add(r);
-        _renderers.Sort(static (a, b) =>
-        {
-            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-            var za = a.Transform.Position.Z;
-            var zb = b.Transform.Position.Z;
-            if (za != zb) return zb.CompareTo(za); // far (larger z) first
-            return a.CreationOrder.CompareTo(b.CreationOrder);
-        });
-        foreach (var r in _renderers)
+        foreach (var r in renderers)
         {
             switch (r)
             {
@@ -169,13 +219,11 @@ public sealed class SceneDrawer : IDisposable
 
     // ---- UI ---------------------------------------------------------------------------------------
 
-    private void DrawCanvas(Runtime runtime, Canvas canvas)
+    private void DrawCanvas(Runtime runtime, List<UiDrawItem> items)
     {
-        _ui.Clear();
-        runtime.Ui.CollectDrawList(canvas, _ui);
         var size = runtime.Ui.CanvasSize;
         SetMatrix(NMatrix.CreateOrthographicOffCenter(0, size.X, 0, size.Y, -1000, 1000));
-        foreach (var item in _ui)
+        foreach (var item in items)
         {
             var scissor = item.Clip.HasValue ? ToScissor(runtime, item.Clip.Value) : (XRect?)null;
             switch (item.Graphic)
@@ -506,7 +554,9 @@ public sealed class SceneDrawer : IDisposable
         {
             g.Tex?.Dispose();
             g.Tex = new Texture2D(_device, tex.Width, tex.Height, false, SurfaceFormat.Color);
-            g.Tex.SetData(tex.Pixels);
+            g.GlName = NativeGl.NameOf(g.Tex);
+            if (g.GlName != 0) NativeGl.Upload(g.GlName, tex.Pixels, tex.Width, 0, 0, tex.Width, tex.Height);
+            else g.Tex.SetData(tex.Pixels);
             tex.TakeDirty();
             g.Version = tex.Version;
         }
@@ -516,11 +566,15 @@ public sealed class SceneDrawer : IDisposable
             var dirty = tex.TakeDirty();
             if (dirty is { } d)
             {
-                var n = d.W * d.H;
-                if (_upload.Length < n) _upload = new uint[n];
-                for (var row = 0; row < d.H; row++)
-                    Array.Copy(tex.Pixels, (d.Y + row) * tex.Width + d.X, _upload, row * d.W, d.W);
-                g.Tex.SetData(0, new XRect(d.X, d.Y, d.W, d.H), _upload, 0, n);
+                if (g.GlName != 0) NativeGl.Upload(g.GlName, tex.Pixels, tex.Width, d.X, d.Y, d.W, d.H);
+                else
+                {
+                    var n = d.W * d.H;
+                    if (_upload.Length < n) _upload = new uint[n];
+                    for (var row = 0; row < d.H; row++)
+                        Array.Copy(tex.Pixels, (d.Y + row) * tex.Width + d.X, _upload, row * d.W, d.W);
+                    g.Tex.SetData(0, new XRect(d.X, d.Y, d.W, d.H), _upload, 0, n);
+                }
             }
             g.Version = tex.Version;
         }

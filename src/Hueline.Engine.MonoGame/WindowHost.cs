@@ -20,6 +20,8 @@ public sealed class WindowOptions
     /// <summary>A substituted profile keeps its own screen size and density instead of the window's.</summary>
     public DeviceProfile? Device { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Keep per-frame figures (<see cref="Runtime.Stats"/>) for a report at exit.</summary>
+    public bool Stats { get; init; }
     public string Title { get; init; } = "Hueline";
 }
 
@@ -74,6 +76,7 @@ public sealed class WindowHost : Game
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var profile = _options.Device ?? DeviceProfile.ReadFromSystem((int)size.X, (int)size.Y, 96);
         _runtime = new Runtime(profile);
+        if (_options.Stats) _runtime.Stats = new FrameStats();
         UpdateView();
         if (_options.Mute) _runtime.Audio.MasterVolume = 0;
         Activated += (_, _) => _runtime.SetPaused(false);
@@ -212,6 +215,9 @@ public sealed class WindowHost : Game
     protected override void Draw(GameTime gameTime)
     {
         WaitForFrameSlot();
+        var stats = _runtime.Stats;
+        stats?.BeginFrame();
+        stats?.Begin(FramePhase.Update);
         var now = _clock.Elapsed.TotalSeconds;
         var dt = (float)Math.Min(now - _lastTick, 0.25);
         _lastTick = now;
@@ -229,7 +235,9 @@ public sealed class WindowHost : Game
             GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
             GraphicsDevice.Clear(new XColor(0x1d, 0x1f, 0x2b));
             GraphicsDevice.Viewport = _view;
+            _drawer?.Prepare(_runtime);
             _drawer?.Draw(_runtime);
+            stats?.Begin(FramePhase.Update);
             _framesDone++;
             if (_options.Frames is { } n && _framesDone >= n)
             {
@@ -239,6 +247,14 @@ public sealed class WindowHost : Game
         });
         GraphicsDevice.Viewport = full;
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        var stats = _runtime.Stats;
+        stats?.Begin(FramePhase.Present);
+        base.EndDraw();
+        stats?.EndFrame();
     }
 
     private void WaitForFrameSlot()

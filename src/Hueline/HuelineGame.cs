@@ -40,7 +40,7 @@ public static class HuelineGame
             first = runtime.Scenes.NameOf(0);
         }
         runtime.Scenes.LoadNow(first);
-        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong);
+        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels - 1);
     }
 }
 
@@ -57,4 +57,6 @@ public sealed record GameSettings
     public bool Autoplay { get; init; }
     /// <summary>With the autoplayer: how many areas (the first ones) get a wrong colour.</summary>
     public int AutoplayWrong { get; init; }
+    /// <summary>With the autoplayer: how many pictures it plays, tapping next after each.</summary>
+    public int AutoplayLevels { get; init; } = 1;
 }

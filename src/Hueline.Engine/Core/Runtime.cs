@@ -70,6 +70,9 @@ public sealed class Runtime : IDisposable
     public DeviceProfile Device { get; private set; }
     public bool IsPaused => _paused;
 
+    /// <summary>Frame figures of a <c>--stats</c> run; null otherwise. Heavy work notes itself here.</summary>
+    public FrameStats? Stats { get; set; }
+
     /// <summary>Set by the window host when it can drive force feedback; null headless.</summary>
     public IRumble? Rumble { get; set; }
 
@@ -242,6 +245,14 @@ public sealed class Runtime : IDisposable
         return list;
     }
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) like <see cref="FindObjectsOfType{T}(bool)"/>, without allocating.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) into.Add(t);
+    }
+
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in _components)
@@ -344,10 +355,12 @@ public sealed class Runtime : IDisposable
     }
 
     private readonly List<Renderer> _visibilityScratch = new();
+    private readonly List<Camera> _camerasScratch = new();
 
     private void RefreshVisibility()
     {
-        var cameras = Camera.AllActive(this);
+        var cameras = _camerasScratch;
+        Camera.AllActive(this, cameras);
         _visibilityScratch.Clear();
         foreach (var c in _components)
             if (c is Renderer r && !c.Destroyed) _visibilityScratch.Add(r);

@@ -61,10 +61,17 @@ public sealed class Camera : Component
 
     public static List<Camera> AllActive(Runtime r)
     {
-        var list = r.FindObjectsOfType<Camera>();
-        list.RemoveAll(static c => !c.Enabled);
-        list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        var list = new List<Camera>();
+        AllActive(r, list);
         return list;
+    }
+
+    /// <summary>The active cameras in depth order, into a list the caller keeps.</summary>
+    public static void AllActive(Runtime r, List<Camera> into)
+    {
+        r.FindObjectsOfType(into);
+        into.RemoveAll(static c => !c.Enabled);
+        into.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
     public Rect WorldViewRect(ScreenInfo screen)

@@ -10,6 +10,9 @@ public sealed record TextAsset(string Name, string Text);
 /// </summary>
 public sealed class ResourceCatalogue : IFrameSystem
 {
+    private Runtime? _runtime;
+    void IFrameSystem.Attach(Runtime runtime) => _runtime = runtime;
+
     private readonly Dictionary<string, Func<object?>> _makers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> _loaded = new(StringComparer.Ordinal);
 
@@ -33,6 +36,7 @@ public sealed class ResourceCatalogue : IFrameSystem
             return null;
         }
         object? made;
+        _runtime?.Stats?.Note("load " + key);
         try
         {
             made = make();

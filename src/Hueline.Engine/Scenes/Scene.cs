@@ -109,6 +109,7 @@ public sealed class SceneRegistry
         if (load == null) return;
         _pending = null;
         var index = IndexOf(load.SceneName);
+        _runtime.Stats?.Note("scene load " + load.SceneName);
         var old = Active;
         _runtime.DestroySceneNow(old);
         old.IsLoaded = false;

@@ -59,10 +59,17 @@ public sealed class UiSystem
 
     public List<Canvas> Canvases()
     {
-        var list = _runtime.FindObjectsOfType<Canvas>();
-        list.RemoveAll(static c => !c.Enabled);
-        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
+        var list = new List<Canvas>();
+        Canvases(list);
         return list;
+    }
+
+    /// <summary>The enabled canvases in draw order, into a list the caller keeps.</summary>
+    public void Canvases(List<Canvas> into)
+    {
+        _runtime.FindObjectsOfType(into);
+        into.RemoveAll(static c => !c.Enabled);
+        into.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
     }
 
     /// <summary>Every visible graphic of the canvas in draw order (parents before children).</summary>

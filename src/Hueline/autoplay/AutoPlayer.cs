@@ -32,13 +32,17 @@ public sealed class AutoPlayer : Component
     /// <summary>Raised once when the completion screen is up.</summary>
     public bool Finished { get; private set; }
 
-    public static AutoPlayer Create(int wrongAreas)
+    /// <summary>How many more pictures to play after this one: each completion screen's next button is tapped.</summary>
+    public int MoreLevels { get; set; }
+
+    public static AutoPlayer Create(int wrongAreas, int moreLevels = 0)
     {
         var o = new SceneObject("AutoPlayer");
         SceneObject.MakePersistent(o);
         var a = o.AddComponent<AutoPlayer>();
         a.WrongAreas = wrongAreas;
         a._wrongLeft = wrongAreas;
+        a.MoreLevels = moreLevels;
         return a;
     }
 
@@ -67,6 +71,16 @@ public sealed class AutoPlayer : Component
                 _reported = true;
                 Finished = true;
                 Log.Write($"autoplay: completion screen reached ({_picks} picks)");
+                _cooldown = 1.5f;
+                return;
+            }
+            if (MoreLevels > 0 && FindNext(done) is { } next)
+            {
+                MoreLevels--;
+                _reported = false;
+                _sweepArea = -1;
+                Tap(next);
+                _cooldown = 0.5f;
             }
             return;
         }
@@ -96,6 +110,13 @@ public sealed class AutoPlayer : Component
             return;
         }
         Release();
+    }
+
+    private static RectTransform? FindNext(SceneObject screen)
+    {
+        foreach (var o in screen.SelfAndDescendants())
+            if (o.Name == "NextBtn" && o.ActiveInHierarchy && o.GetComponent<Button>() is { Interactable: true }) return o.Transform as RectTransform;
+        return null;
     }
 
     private void Trace(DrawOutline outline)

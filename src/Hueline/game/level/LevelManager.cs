@@ -157,6 +157,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
 
     public void LoadNextCharacter()
     {
+        SceneObject.Runtime.Stats?.Section = "level start";
         if (UIManager.Instance != null && UIManager.Instance.IsAlive)
         {
             AdsManager.instance.HideBannerAd();

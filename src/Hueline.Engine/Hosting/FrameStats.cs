@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Hueline.Engine;
+
+/// <summary>The parts of a host's frame that <see cref="FrameStats"/> times separately.</summary>
+public enum FramePhase { Update, Upload, Draw, Present }
+
+/// <summary>
+/// Per-frame figures of one host run (<c>--stats</c>): the interval between frame starts, the main
+/// thread's time in each phase, the bytes it allocated, and notes of the heavy work a frame did, so
+/// the longest frame can say what it was doing. Records live in preallocated blocks, so keeping them
+/// allocates nothing inside a frame.
+/// </summary>
+public sealed class FrameStats
+{
+    private const int BlockSize = 4096;
+    private readonly List<Record[]> _blocks = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly long[] _phaseTicks = new long[4];
+    private readonly StringBuilder _notes = new();
+    private string _longestNotes = "";
+    private long _frameStartTicks = -1, _phaseStart, _allocStart;
+    private FramePhase _phase;
+    private bool _inPhase;
+    private int _count;
+    private int _longest = -1;
+    private double _longestCpu;
+
+    private struct Record
+    {
+        public float Interval, Update, Upload, Draw, Present;
+        public long Bytes;
+        public double At;
+        public int Section;
+    }
+
+    private readonly List<string> _sections = new() { "" };
+    private int _section;
+
+    /// <summary>
+    /// What the game is doing ("tracing", "colouring" …); frames are also reported per section. Set it
+    /// when the stage changes, not every frame: it holds from the frame it is set in.
+    /// </summary>
+    public string Section
+    {
+        get => _sections[_section];
+        set => _frameSection = _section = SectionIndex(value);
+    }
+
+    /// <summary>Like setting <see cref="Section"/>, but the frame it is called in still counts in the old one.</summary>
+    public void SectionFromNextFrame(string name) => _section = SectionIndex(name);
+
+    private int SectionIndex(string name)
+    {
+        var i = _sections.IndexOf(name);
+        if (i >= 0) return i;
+        _sections.Add(name);
+        return _sections.Count - 1;
+    }
+
+    public int Count => _count;
+
+    /// <summary>The first frame builds the first scene; it is reported on its own and left out of the rest.</summary>
+    private const int SkipFrames = 1;
+    private double _firstFrameMs, _startupMs;
+
+    public void BeginFrame()
+    {
+        var now = _clock.ElapsedTicks;
+        _pendingInterval = _frameStartTicks < 0 ? 0 : Ms(now - _frameStartTicks);
+        _frameStartTicks = now;
+        Array.Clear(_phaseTicks);
+        _notes.Clear();
+        _frameSection = _section;
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private int _frameSection;
+
+    private float _pendingInterval;
+
+    public void Begin(FramePhase phase)
+    {
+        if (_inPhase) End();
+        _phase = phase;
+        _phaseStart = _clock.ElapsedTicks;
+        _inPhase = true;
+    }
+
+    public void End()
+    {
+        if (!_inPhase) return;
+        _phaseTicks[(int)_phase] += _clock.ElapsedTicks - _phaseStart;
+        _inPhase = false;
+    }
+
+    /// <summary>Says what heavy work this frame did ("scene load Gameplay", "load Pictures/main/3" …).</summary>
+    public void Note(string what)
+    {
+        if (_notes.Length > 200) return;
+        if (_notes.Length > 0) _notes.Append("; ");
+        _notes.Append(what);
+    }
+
+    public void EndFrame()
+    {
+        End();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        var r = new Record
+        {
+            Interval = _pendingInterval,
+            Update = Ms(_phaseTicks[0]), Upload = Ms(_phaseTicks[1]), Draw = Ms(_phaseTicks[2]), Present = Ms(_phaseTicks[3]),
+            Bytes = bytes,
+            At = _clock.Elapsed.TotalSeconds,
+            Section = _frameSection,
+        };
+        var index = _count++;
+        if (index < SkipFrames)
+        {
+            _firstFrameMs = (double)r.Update + r.Upload + r.Draw + r.Present;
+            _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            return;
+        }
+        var block = index / BlockSize;
+        while (_blocks.Count <= block) _blocks.Add(new Record[BlockSize]);
+        _blocks[block][index % BlockSize] = r;
+        var cpu = (double)r.Update + r.Upload + r.Draw + r.Present;
+        if (cpu > _longestCpu)
+        {
+            _longestCpu = cpu;
+            _longest = index;
+            _longestNotes = _notes.ToString();
+        }
+    }
+
+    private static float Ms(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
+
+    private IEnumerable<Record> Kept()
+    {
+        for (var i = SkipFrames; i < _count; i++) yield return _blocks[i / BlockSize][i % BlockSize];
+    }
+
+    /// <summary>The figures as text lines, for printing at exit: the whole run, then each section.</summary>
+    public IReadOnlyList<string> Report()
+    {
+        var ic = CultureInfo.InvariantCulture;
+        var kept = Kept().ToArray();
+        var lines = new List<string>
+        {
+            string.Format(ic, "frames: {0} (the first, {1:0.0} ms, left out; process start to end of first frame {2:0} ms)", kept.Length, _firstFrameMs, _startupMs),
+        };
+        Summarise(kept, "", lines);
+        if (_longest >= 0)
+        {
+            var l = _blocks[_longest / BlockSize][_longest % BlockSize];
+            lines.Add(string.Format(ic, "longest frame: #{0} at {1:0.00} s ({2}), {3:0.000} ms (update {4:0.000}, upload {5:0.000}, draw {6:0.000}, present {7:0.000}), {8} bytes: {9}",
+                _longest, l.At, SectionName(l.Section), _longestCpu, l.Update, l.Upload, l.Draw, l.Present, l.Bytes,
+                _longestNotes.Length > 0 ? _longestNotes : "no heavy work noted"));
+        }
+        for (var s = 0; s < _sections.Count; s++)
+        {
+            var part = kept.Where(r => r.Section == s).ToArray();
+            if (part.Length == 0 || part.Length == kept.Length) continue;
+            lines.Add(string.Format(ic, "section {0}: {1} frames", SectionName(s), part.Length));
+            Summarise(part, "  ", lines);
+            var worst = part.MaxBy(Cpu);
+            lines.Add(string.Format(ic, "  longest {0:0.000} ms", Cpu(worst)));
+        }
+        return lines;
+    }
+
+    private string SectionName(int i) => _sections[i].Length > 0 ? _sections[i] : "(none)";
+
+    private static double Cpu(Record r) => (double)r.Update + r.Upload + r.Draw + r.Present;
+
+    private static void Summarise(Record[] kept, string indent, List<string> lines)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        if (kept.Length == 0) return;
+        string P(Func<Record, double> f)
+        {
+            var v = kept.Select(f).OrderBy(x => x).ToArray();
+            return string.Format(ic, "p50 {0:0.000} p99 {1:0.000}", Percentile(v, 0.5), Percentile(v, 0.99));
+        }
+        lines.Add(indent + "frame interval ms: " + P(r => r.Interval));
+        lines.Add(indent + "cpu ms: " + P(Cpu) + "; without present " + P(r => r.Update + r.Upload + r.Draw));
+        lines.Add(indent + "  update " + P(r => r.Update) + ", upload " + P(r => r.Upload) + ", draw " + P(r => r.Draw) + ", present " + P(r => r.Present));
+        var bytes = kept.Select(r => (double)r.Bytes).OrderBy(x => x).ToArray();
+        lines.Add(string.Format(ic, "{0}allocated bytes/frame: p50 {1:0} max {2:0}; frames that allocated {3} of {4}", indent,
+            Percentile(bytes, 0.5), bytes[^1], kept.Count(r => r.Bytes > 0), kept.Length));
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        var i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+}

@@ -200,9 +200,10 @@ public sealed class SceneDrawer : IDisposable
         var tint = r.Material.Color;
         // Large meshes are split so each batch stays within 16-bit indices.
         const int chunkTris = 8000;
-        for (var start = 0; start < tri.Length; start += chunkTris * 3)
+        var used = Math.Min(mesh.IndexCount, tri.Length);
+        for (var start = 0; start < used; start += chunkTris * 3)
         {
-            var end = Math.Min(tri.Length, start + chunkTris * 3);
+            var end = Math.Min(used, start + chunkTris * 3);
             Begin(Bind(tex), null, end - start, end - start);
             for (var i = start; i < end; i++)
             {
@@ -379,26 +380,10 @@ public sealed class SceneDrawer : IDisposable
         var rotation = MathF.Atan2(axis.Y, axis.X);
         var rect = txt.Rect.LocalRect;
         var px = Math.Max(4f, txt.FontSize * scale * k);
-        var font = _fonts.GetFont(MathF.Round(px));
-        var lines = Layout(font, txt.Value, txt.Wrap ? rect.Width * scale * k : float.MaxValue);
+        var layout = LayoutOf(txt, px, rect.Width * scale * k, rect.Height * scale * k);
+        var font = layout.Font;
+        var lines = layout.Lines;
         var lineH = font.LineHeight;
-        var widest = 0f;
-        foreach (var l in lines) widest = Math.Max(widest, font.MeasureString(l).X);
-        var fit = 1f;
-        if (txt.ShrinkToFit)
-        {
-            var maxW = rect.Width * scale * k;
-            var maxH = rect.Height * scale * k;
-            if (widest > maxW && widest > 0) fit = Math.Min(fit, maxW / widest);
-            if (lineH * lines.Count > maxH && lines.Count > 0) fit = Math.Min(fit, maxH / (lineH * lines.Count));
-            if (fit < 0.999f)
-            {
-                font = _fonts.GetFont(MathF.Max(4f, MathF.Floor(px * fit)));
-                lineH = font.LineHeight;
-                widest = 0;
-                foreach (var l in lines) widest = Math.Max(widest, font.MeasureString(l).X);
-            }
-        }
         // Lay out in canvas units relative to the rect, then map through the element's matrix.
         var unit = 1f / (scale * k);
         var blockH = lineH * lines.Count * unit;
@@ -409,7 +394,7 @@ public sealed class SceneDrawer : IDisposable
         if (scissor.HasValue) _device.ScissorRectangle = scissor.Value;
         for (var i = 0; i < lines.Count; i++)
         {
-            var w = font.MeasureString(lines[i]).X * unit;
+            var w = layout.Widths[i] * unit;
             var left = hx switch { 0 => rect.X, 1 => rect.Center.X - w / 2, _ => rect.XMax - w };
             var canvasPos = NVector2.Transform(new NVector2(left, top - i * lineH * unit), m);
             var screenPos = runtime.Ui.CanvasToScreen(canvasPos);
@@ -427,6 +412,45 @@ public sealed class SceneDrawer : IDisposable
         _device.BlendState = BlendState.NonPremultiplied;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
+    }
+
+    private sealed class TextLayout
+    {
+        public string Value = "";
+        public float Px, MaxW, MaxH;
+        public bool Wrap, Shrink;
+        public SpriteFontBase Font = null!;
+        public List<string> Lines = new();
+        public float[] Widths = Array.Empty<float>();
+    }
+
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+
+    /// <summary>The text's lines, font and line widths, laid out again only when the text or its size changes.</summary>
+    private TextLayout LayoutOf(Text txt, float px, float maxW, float maxH)
+    {
+        var c = _layouts.GetOrCreateValue(txt);
+        if (c.Font != null && ReferenceEquals(c.Value, txt.Value) && c.Px == px && c.Wrap == txt.Wrap && c.Shrink == txt.ShrinkToFit &&
+            c.MaxW == maxW && c.MaxH == maxH)
+            return c;
+        (c.Value, c.Px, c.Wrap, c.Shrink, c.MaxW, c.MaxH) = (txt.Value, px, txt.Wrap, txt.ShrinkToFit, maxW, maxH);
+        var font = _fonts!.GetFont(MathF.Round(px));
+        var lines = Layout(font, txt.Value, txt.Wrap ? maxW : float.MaxValue);
+        var lineH = font.LineHeight;
+        var widest = 0f;
+        foreach (var l in lines) widest = Math.Max(widest, font.MeasureString(l).X);
+        if (txt.ShrinkToFit)
+        {
+            var fit = 1f;
+            if (widest > maxW && widest > 0) fit = Math.Min(fit, maxW / widest);
+            if (lineH * lines.Count > maxH && lines.Count > 0) fit = Math.Min(fit, maxH / (lineH * lines.Count));
+            if (fit < 0.999f) font = _fonts.GetFont(MathF.Max(4f, MathF.Floor(px * fit)));
+        }
+        c.Font = font;
+        c.Lines = lines;
+        c.Widths = new float[lines.Count];
+        for (var i = 0; i < lines.Count; i++) c.Widths[i] = font.MeasureString(lines[i]).X;
+        return c;
     }
 
     private static (int H, int V) Align(TextAlign a) => a switch

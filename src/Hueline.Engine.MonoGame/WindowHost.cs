@@ -230,23 +230,29 @@ public sealed class WindowHost : Game
         (_runtime.Rumble as GamePadRumble)?.Tick();
 
         var full = GraphicsDevice.Viewport;
-        _runtime.Frame(dt, () =>
-        {
-            GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-            GraphicsDevice.Clear(new XColor(0x1d, 0x1f, 0x2b));
-            GraphicsDevice.Viewport = _view;
-            _drawer?.Prepare(_runtime);
-            _drawer?.Draw(_runtime);
-            stats?.Begin(FramePhase.Update);
-            _framesDone++;
-            if (_options.Frames is { } n && _framesDone >= n)
-            {
-                if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
-                Exit();
-            }
-        });
+        _runtime.Frame(dt, _drawStep ??= DrawStep);
         GraphicsDevice.Viewport = full;
         base.Draw(gameTime);
+    }
+
+    private Action? _drawStep;
+
+    /// <summary>Step 8 of the runtime's frame (kept in one delegate so the frame allocates nothing).</summary>
+    private void DrawStep()
+    {
+        var stats = _runtime.Stats;
+        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        GraphicsDevice.Clear(new XColor(0x1d, 0x1f, 0x2b));
+        GraphicsDevice.Viewport = _view;
+        _drawer?.Prepare(_runtime);
+        _drawer?.Draw(_runtime);
+        stats?.Begin(FramePhase.Update);
+        _framesDone++;
+        if (_options.Frames is { } n && _framesDone >= n)
+        {
+            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            Exit();
+        }
     }
 
     protected override void EndDraw()

@@ -285,7 +285,8 @@ public sealed class Runtime : IDisposable
         ForEachLive(static c => c.Update());           // 4
         Routines.ResumeTimed();                        // 5
         Timers.Advance();
-        foreach (var s in _systemOrder.ToArray()) s.AdvanceTimers(Time.DeltaTime, Time.UnscaledDeltaTime);
+        using (var systems = new Snapshot<IFrameSystem>(_systemOrder))
+            for (var i = 0; i < systems.Count; i++) systems[i].AdvanceTimers(Time.DeltaTime, Time.UnscaledDeltaTime);
         ForEachLive(static c => c.LateUpdate());       // 6
         RefreshVisibility();
         Dispatcher.Drain();                            // 7
@@ -293,7 +294,8 @@ public sealed class Runtime : IDisposable
         Routines.ResumeEndOfFrame();                   // 9
         FlushDestroyed();
         Scenes.FinishPendingLoad();
-        foreach (var s in _systemOrder.ToArray()) s.EndOfFrame();
+        using (var systems = new Snapshot<IFrameSystem>(_systemOrder))
+            for (var i = 0; i < systems.Count; i++) systems[i].EndOfFrame();
         FrameEnded?.Invoke();
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Hueline.Engine;
@@ -9,9 +10,10 @@ public enum FramePhase { Update, Upload, Draw, Present }
 
 /// <summary>
 /// Per-frame figures of one host run (<c>--stats</c>): the interval between frame starts, the main
-/// thread's time in each phase, the bytes it allocated, and notes of the heavy work a frame did, so
-/// the longest frame can say what it was doing. Records live in preallocated blocks, so keeping them
-/// allocates nothing inside a frame.
+/// thread's processor time in each phase (its own, so other busy processes on the machine do not
+/// inflate it), the wall time the frame's work took, the bytes it allocated, and notes of the heavy
+/// work a frame did, so the longest frame can say what it was doing. Records live in preallocated
+/// blocks, so keeping them allocates nothing inside a frame.
 /// </summary>
 public sealed class FrameStats
 {
@@ -19,6 +21,7 @@ public sealed class FrameStats
     private readonly List<Record[]> _blocks = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly long[] _phaseTicks = new long[4];
+    private long _wallStart, _wallPresent;
     private readonly StringBuilder _notes = new();
     private string _longestNotes = "";
     private long _frameStartTicks = -1, _phaseStart, _allocStart;
@@ -26,11 +29,11 @@ public sealed class FrameStats
     private bool _inPhase;
     private int _count;
     private int _longest = -1;
-    private double _longestCpu;
+    private double _longestWall;
 
     private struct Record
     {
-        public float Interval, Update, Upload, Draw, Present;
+        public float Interval, Update, Upload, Draw, Present, Wall, WallPresent;
         public long Bytes;
         public double At;
         public int Section;
@@ -72,6 +75,8 @@ public sealed class FrameStats
         _pendingInterval = _frameStartTicks < 0 ? 0 : Ms(now - _frameStartTicks);
         _frameStartTicks = now;
         Array.Clear(_phaseTicks);
+        _wallStart = now;
+        _wallPresent = -1;
         _notes.Clear();
         _frameSection = _section;
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -85,14 +90,15 @@ public sealed class FrameStats
     {
         if (_inPhase) End();
         _phase = phase;
-        _phaseStart = _clock.ElapsedTicks;
+        _phaseStart = ThreadCpu.Now();
+        if (phase == FramePhase.Present) _wallPresent = _clock.ElapsedTicks;
         _inPhase = true;
     }
 
     public void End()
     {
         if (!_inPhase) return;
-        _phaseTicks[(int)_phase] += _clock.ElapsedTicks - _phaseStart;
+        _phaseTicks[(int)_phase] += ThreadCpu.Now() - _phaseStart;
         _inPhase = false;
     }
 
@@ -108,10 +114,12 @@ public sealed class FrameStats
     {
         End();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        var end = _clock.ElapsedTicks;
         var r = new Record
         {
             Interval = _pendingInterval,
-            Update = Ms(_phaseTicks[0]), Upload = Ms(_phaseTicks[1]), Draw = Ms(_phaseTicks[2]), Present = Ms(_phaseTicks[3]),
+            Update = ThreadCpu.Ms(_phaseTicks[0]), Upload = ThreadCpu.Ms(_phaseTicks[1]), Draw = ThreadCpu.Ms(_phaseTicks[2]), Present = ThreadCpu.Ms(_phaseTicks[3]),
+            Wall = Ms(end - _wallStart), WallPresent = _wallPresent < 0 ? 0 : Ms(end - _wallPresent),
             Bytes = bytes,
             At = _clock.Elapsed.TotalSeconds,
             Section = _frameSection,
@@ -119,17 +127,16 @@ public sealed class FrameStats
         var index = _count++;
         if (index < SkipFrames)
         {
-            _firstFrameMs = (double)r.Update + r.Upload + r.Draw + r.Present;
+            _firstFrameMs = r.Wall;
             _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             return;
         }
         var block = index / BlockSize;
         while (_blocks.Count <= block) _blocks.Add(new Record[BlockSize]);
         _blocks[block][index % BlockSize] = r;
-        var cpu = (double)r.Update + r.Upload + r.Draw + r.Present;
-        if (cpu > _longestCpu)
+        if (r.Wall > _longestWall)
         {
-            _longestCpu = cpu;
+            _longestWall = r.Wall;
             _longest = index;
             _longestNotes = _notes.ToString();
         }
@@ -155,8 +162,8 @@ public sealed class FrameStats
         if (_longest >= 0)
         {
             var l = _blocks[_longest / BlockSize][_longest % BlockSize];
-            lines.Add(string.Format(ic, "longest frame: #{0} at {1:0.00} s ({2}), {3:0.000} ms (update {4:0.000}, upload {5:0.000}, draw {6:0.000}, present {7:0.000}), {8} bytes: {9}",
-                _longest, l.At, SectionName(l.Section), _longestCpu, l.Update, l.Upload, l.Draw, l.Present, l.Bytes,
+            lines.Add(string.Format(ic, "longest frame: #{0} at {1:0.00} s ({2}), {3:0.000} ms wall (cpu: update {4:0.000}, upload {5:0.000}, draw {6:0.000}, present {7:0.000}), {8} bytes: {9}",
+                _longest, l.At, SectionName(l.Section), _longestWall, l.Update, l.Upload, l.Draw, l.Present, l.Bytes,
                 _longestNotes.Length > 0 ? _longestNotes : "no heavy work noted"));
         }
         for (var s = 0; s < _sections.Count; s++)
@@ -165,9 +172,10 @@ public sealed class FrameStats
             if (part.Length == 0 || part.Length == kept.Length) continue;
             lines.Add(string.Format(ic, "section {0}: {1} frames", SectionName(s), part.Length));
             Summarise(part, "  ", lines);
-            var worst = part.MaxBy(Cpu);
-            lines.Add(string.Format(ic, "  longest {0:0.000} ms", Cpu(worst)));
+            lines.Add(string.Format(ic, "  longest {0:0.000} ms wall", part.Max(r => r.Wall)));
         }
+        var process = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        lines.Add(string.Format(ic, "process cpu: {0:0.00} cores on average over {1:0.0} s (all threads)", process / Math.Max(1e-3, _clock.Elapsed.TotalSeconds), _clock.Elapsed.TotalSeconds));
         return lines;
     }
 
@@ -185,8 +193,9 @@ public sealed class FrameStats
             return string.Format(ic, "p50 {0:0.000} p99 {1:0.000}", Percentile(v, 0.5), Percentile(v, 0.99));
         }
         lines.Add(indent + "frame interval ms: " + P(r => r.Interval));
-        lines.Add(indent + "cpu ms: " + P(Cpu) + "; without present " + P(r => r.Update + r.Upload + r.Draw));
+        lines.Add(indent + "main thread cpu ms/frame: " + P(Cpu) + "; without present " + P(r => r.Update + r.Upload + r.Draw));
         lines.Add(indent + "  update " + P(r => r.Update) + ", upload " + P(r => r.Upload) + ", draw " + P(r => r.Draw) + ", present " + P(r => r.Present));
+        lines.Add(indent + "wall ms/frame: " + P(r => r.Wall) + "; without present " + P(r => r.Wall - r.WallPresent));
         var bytes = kept.Select(r => (double)r.Bytes).OrderBy(x => x).ToArray();
         lines.Add(string.Format(ic, "{0}allocated bytes/frame: p50 {1:0} max {2:0}; frames that allocated {3} of {4}", indent,
             Percentile(bytes, 0.5), bytes[^1], kept.Count(r => r.Bytes > 0), kept.Length));
@@ -198,4 +207,36 @@ public sealed class FrameStats
         var i = (int)Math.Ceiling(p * sorted.Length) - 1;
         return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
     }
+}
+
+/// <summary>The calling thread's own processor time (wall time where the system gives no such clock).</summary>
+internal static class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+    private static readonly bool Available = OperatingSystem.IsLinux() && Probe();
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool Probe()
+    {
+        try { return ClockGetTime(ClockThreadCpuTime, out _) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Nanoseconds of this thread's processor time, or Stopwatch ticks without the clock.</summary>
+    public static long Now()
+    {
+        if (!Available) return Stopwatch.GetTimestamp();
+        ClockGetTime(ClockThreadCpuTime, out var t);
+        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
+    }
+
+    public static float Ms(long units) => Available ? units / 1e6f : (float)(units * 1000.0 / Stopwatch.Frequency);
 }

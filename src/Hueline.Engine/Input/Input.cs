@@ -21,8 +21,8 @@ public sealed class InputState
 {
     private readonly Runtime _runtime;
     private readonly object _gate = new();
-    private readonly List<PointerEvent> _queued = new();
-    private readonly List<(Key Key, bool Down)> _queuedKeys = new();
+    private List<PointerEvent> _queued = new(), _takenEvents = new();
+    private List<(Key Key, bool Down)> _queuedKeys = new(), _takenKeys = new();
     private readonly List<TouchRecord> _touches = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _down = new();
@@ -50,15 +50,18 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        List<PointerEvent> events;
-        List<(Key, bool)> keys;
+        // The queues swap with this frame's lists, so reading them allocates nothing.
+        var events = _takenEvents;
+        var keys = _takenKeys;
+        events.Clear();
+        keys.Clear();
         lock (_gate)
         {
-            events = new List<PointerEvent>(_queued);
-            keys = new List<(Key, bool)>(_queuedKeys);
-            _queued.Clear();
-            _queuedKeys.Clear();
+            (_queued, _takenEvents) = (events, _queued);
+            (_queuedKeys, _takenKeys) = (keys, _queuedKeys);
         }
+        events = _takenEvents;
+        keys = _takenKeys;
         _touches.RemoveAll(static t => t.EndedThisFrame);
         foreach (var t in _touches)
         {
@@ -70,7 +73,7 @@ public sealed class InputState
         {
             _frameEvents.Add(e);
             LastPointerPosition = e.Position;
-            var t = _touches.Find(x => x.Id == e.Id && !x.EndedThisFrame);
+            var t = LiveTouch(e.Id);
             switch (e.Kind)
             {
                 case PointerEventKind.Down:
@@ -103,6 +106,13 @@ public sealed class InputState
                 _up.Add(key);
             }
         }
+    }
+
+    private TouchRecord? LiveTouch(int id)
+    {
+        foreach (var x in _touches)
+            if (x.Id == id && !x.EndedThisFrame) return x;
+        return null;
     }
 
     public int TouchCount => _touches.Count;

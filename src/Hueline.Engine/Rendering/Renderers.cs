@@ -40,7 +40,7 @@ public sealed class MeshRenderer : Renderer
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
 
-    public override bool HasContent => Mesh != null && Mesh.Triangles.Length > 0 && Material.Color.A > 0;
+    public override bool HasContent => Mesh != null && Mesh.IndexCount > 0 && Material.Color.A > 0;
     public override Bounds LocalBounds => Mesh?.Bounds ?? default;
 }
 
@@ -127,7 +127,7 @@ public sealed class MeshCollider : Component
         if (!mesh.Bounds.Contains2D(local)) return false;
         var v = mesh.Vertices;
         var t = mesh.Triangles;
-        for (var i = 0; i + 2 < t.Length; i += 3)
+        for (var i = 0; i + 2 < mesh.IndexCount; i += 3)
             if (Geometry.PointInTriangle(local, v[t[i]].XY(), v[t[i + 1]].XY(), v[t[i + 2]].XY())) return true;
         return false;
     }

@@ -55,8 +55,10 @@ public sealed class TweenSystem : IFrameSystem
             var dt = t.CreatedFrame == frame ? 0f : t.IgnoresTimeScale ? unscaledDeltaTime : deltaTime;
             t.Advance(dt);
         }
-        _tweens.RemoveAll(t => t.System != this || !t.IsActive);
+        _tweens.RemoveAll(_finished ??= t => t.System != this || !t.IsActive);
     }
+
+    private Predicate<Tween>? _finished;
 
     /// <summary>Kills every tween; returns how many were running.</summary>
     public int KillAll(bool complete = false) => KillWhere(null, complete);

@@ -263,17 +263,22 @@ public sealed class WindowHost : Game
         stats?.EndFrame();
     }
 
+    /// <summary>Frames per second while the screen is quiet (<see cref="Runtime.IsQuiet"/>): a breathing hint needs no more.</summary>
+    public const int QuietFrameRate = 15;
+
     private void WaitForFrameSlot()
     {
         var fps = _runtime.Time.TargetFrameRate;
         if (fps <= 0) return;
+        if (_runtime.IsQuiet && _options.Script == null) fps = Math.Min(fps, QuietFrameRate);
         var target = 1.0 / fps;
         while (true)
         {
             var left = target - (_clock.Elapsed.TotalSeconds - _lastTick);
             if (left <= 0) return;
-            if (left > 0.002) Thread.Sleep(1);
-            else Thread.SpinWait(200);
+            // Sleep while a whole millisecond is left; spin only the last stretch.
+            if (left > 0.0012) Thread.Sleep(1);
+            else Thread.SpinWait(100);
         }
     }
 

@@ -16,12 +16,13 @@ public static class HuelineGame
         GameStatics.Reset();
         var content = GameResources.FindContent();
         GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
-        if (content != null) _ = PictureImages.Cached(content, "main", GameplayScene.PreviewSide);
         if (!string.IsNullOrEmpty(settings.DataDir))
         {
             PrefsStore.OpenIn(settings.DataDir);
             Platform.AnalyticsSink.Current = new Platform.DesktopAnalyticsSink(settings.DataDir);
         }
+        // The stored picture's preview starts rendering now, so the first level (after the splash) has it.
+        if (content != null) _ = PictureImages.Preview(content, "main", PrefsStore.GetInt(Game.StoredKeys.CHARACTER_ID), GameplayScene.PreviewSide);
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);

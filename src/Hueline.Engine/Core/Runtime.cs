@@ -274,12 +274,37 @@ public sealed class Runtime : IDisposable
 
     // ---- the frame --------------------------------------------------------------------------------
 
+    private double _lastActivity;
+    private readonly List<SplineFollower> _followers = new();
+
+    /// <summary>Seconds without input before the screen counts as quiet.</summary>
+    public const double QuietAfterSeconds = 1.0;
+
+    /// <summary>
+    /// True while only gentle, endless motion is on screen: no finger down and no input for
+    /// <see cref="QuietAfterSeconds"/>, no scene load pending, no tween moving towards an end, no
+    /// follower following a path. The window host draws fewer frames then.
+    /// </summary>
+    public bool IsQuiet
+    {
+        get
+        {
+            if (Time.UnscaledTime - _lastActivity < QuietAfterSeconds || Input.TouchCount > 0 || Scenes.IsLoading) return false;
+            if (FindSystem<TweenSystem>() is { AnyMoving: true }) return false;
+            FindObjectsOfType(_followers);
+            foreach (var f in _followers)
+                if (f.Follow && f.Spline != null && f.IsActiveAndEnabled) return false;
+            return true;
+        }
+    }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds; <paramref name="draw"/> is step 8.</summary>
     public void Frame(float realDelta, Action? draw = null)
     {
         MakeCurrent();
         Time.Advance(realDelta);                       // 1
         Input.BeginFrame();
+        if (Input.FrameEvents.Count > 0 || Input.TouchCount > 0 || Input.AnyKeyEvent) _lastActivity = Time.UnscaledTime;
         Ui.DispatchPointer();                          // 2
         StartPending();                                // 3
         ForEachLive(static c => c.Update());           // 4

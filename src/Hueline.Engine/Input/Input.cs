@@ -117,6 +117,9 @@ public sealed class InputState
 
     public int TouchCount => _touches.Count;
 
+    /// <summary>A key went down or up this frame.</summary>
+    public bool AnyKeyEvent => _down.Count > 0 || _up.Count > 0;
+
     public Touch GetTouch(int index)
     {
         var t = _touches[index];

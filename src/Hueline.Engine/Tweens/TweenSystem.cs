@@ -29,6 +29,20 @@ public sealed class TweenSystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Whether anything is being animated towards an end: an active tween that is not an endless loop
+    /// (a breathing hint, a pulse) and not a bare delayed call. Hosts lower the frame rate without it.
+    /// </summary>
+    public bool AnyMoving
+    {
+        get
+        {
+            foreach (var t in _tweens)
+                if (t.IsActive && !t.IsPaused && t.System == this && t.Loops >= 0 && t.GetType() != typeof(Tween)) return true;
+            return false;
+        }
+    }
+
     internal void Add(Tween t)
     {
         if (_inert) return;

@@ -12,6 +12,20 @@ namespace Hueline.Game;
 public sealed class CharacterImg
 {
     public Sprite?[] charImage = Array.Empty<Sprite?>();
+    /// <summary>Makes a missing preview when it is needed; null when the table is filled up front.</summary>
+    public Func<int, Sprite?>? render;
+
+    /// <summary>The preview of picture <paramref name="id"/>, made now if it is not in the table yet.</summary>
+    public Sprite? Get(int id)
+    {
+        if (id < 0) return null;
+        if (id < charImage.Length && charImage[id] is { } known) return known;
+        var made = render?.Invoke(id);
+        if (made == null) return null;
+        if (id >= charImage.Length) Array.Resize(ref charImage, id + 1);
+        charImage[id] = made;
+        return made;
+    }
 }
 
 /// <summary>
@@ -180,8 +194,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     {
         if (selectedCharacterImg != null && characterImgs.Count > 0)
         {
-            var table = characterImgs[0].charImage;
-            if (characterID >= 0 && characterID < table.Length && table[characterID] is { } sprite)
+            if (characterImgs[0].Get(characterID) is { } sprite)
             {
                 selectedCharacterImg.Sprite = sprite;
                 selectedCharacterImg.Rect.SizeDelta = new Vector2(sprite.Rect.Width, sprite.Rect.Height);

@@ -23,13 +23,13 @@ public sealed class FrameStats
     private readonly long[] _phaseTicks = new long[4];
     private long _wallStart, _wallPresent;
     private readonly StringBuilder _notes = new();
-    private string _longestNotes = "";
+    // The slowest frames so far (wall time), longest first, with what they noted.
+    private const int Slowest = 5;
+    private readonly List<(int Index, float Wall, string Notes)> _slowest = new();
     private long _frameStartTicks = -1, _phaseStart, _allocStart;
     private FramePhase _phase;
     private bool _inPhase;
     private int _count;
-    private int _longest = -1;
-    private double _longestWall;
 
     private struct Record
     {
@@ -134,11 +134,13 @@ public sealed class FrameStats
         var block = index / BlockSize;
         while (_blocks.Count <= block) _blocks.Add(new Record[BlockSize]);
         _blocks[block][index % BlockSize] = r;
-        if (r.Wall > _longestWall)
+        if (_slowest.Count < Slowest || r.Wall > _slowest[^1].Wall)
         {
-            _longestWall = r.Wall;
-            _longest = index;
-            _longestNotes = _notes.ToString();
+            var at = _slowest.FindIndex(x => x.Wall < r.Wall);
+            var entry = (index, r.Wall, _notes.ToString());
+            if (at < 0) _slowest.Add(entry);
+            else _slowest.Insert(at, entry);
+            if (_slowest.Count > Slowest) _slowest.RemoveAt(Slowest);
         }
     }
 
@@ -159,12 +161,13 @@ public sealed class FrameStats
             string.Format(ic, "frames: {0} (the first, {1:0.0} ms, left out; process start to end of first frame {2:0} ms)", kept.Length, _firstFrameMs, _startupMs),
         };
         Summarise(kept, "", lines);
-        if (_longest >= 0)
+        for (var i = 0; i < _slowest.Count; i++)
         {
-            var l = _blocks[_longest / BlockSize][_longest % BlockSize];
-            lines.Add(string.Format(ic, "longest frame: #{0} at {1:0.00} s ({2}), {3:0.000} ms wall (cpu: update {4:0.000}, upload {5:0.000}, draw {6:0.000}, present {7:0.000}), {8} bytes: {9}",
-                _longest, l.At, SectionName(l.Section), _longestWall, l.Update, l.Upload, l.Draw, l.Present, l.Bytes,
-                _longestNotes.Length > 0 ? _longestNotes : "no heavy work noted"));
+            var (index, wall, notes) = _slowest[i];
+            var l = _blocks[index / BlockSize][index % BlockSize];
+            lines.Add(string.Format(ic, "{0}: #{1} at {2:0.00} s ({3}), {4:0.000} ms wall (cpu: update {5:0.000}, upload {6:0.000}, draw {7:0.000}, present {8:0.000}), {9} bytes: {10}",
+                i == 0 ? "longest frame" : "  next longest", index, l.At, SectionName(l.Section), wall, l.Update, l.Upload, l.Draw, l.Present, l.Bytes,
+                notes.Length > 0 ? notes : "no heavy work noted"));
         }
         for (var s = 0; s < _sections.Count; s++)
         {

@@ -36,10 +36,11 @@ public sealed class ResourceCatalogue : IFrameSystem
             return null;
         }
         object? made;
-        _runtime?.Stats?.Note("load " + key);
+        var started = _runtime?.Stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try
         {
             made = make();
+            if (started != 0) _runtime!.Stats!.Note($"load {key} {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
         }
         catch (Exception e)
         {

@@ -131,7 +131,10 @@ public sealed class LevelManager : Component, IEffectSourceOwner
             yield break;
         }
         character = template;
+        var stats = SceneObject.Runtime.Stats;
+        var built = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         var instance = SceneObject.Instantiate(template);
+        if (built != 0) stats!.Note($"picture built {System.Diagnostics.Stopwatch.GetElapsedTime(built).TotalMilliseconds:0.0} ms");
         currentCharacter = instance.GetComponent<Character>();
         paintColors = instance.ChildCount > 0 ? instance.GetChild(0).GetComponent<PaintColors>() : null;
         if (currentCharacter == null || paintColors == null)

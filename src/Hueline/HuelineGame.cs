@@ -22,7 +22,12 @@ public static class HuelineGame
             Platform.AnalyticsSink.Current = new Platform.DesktopAnalyticsSink(settings.DataDir);
         }
         // The stored picture's preview starts rendering now, so the first level (after the splash) has it.
-        if (content != null) _ = PictureImages.Preview(content, "main", PrefsStore.GetInt(Game.StoredKeys.CHARACTER_ID), GameplayScene.PreviewSide);
+        if (content != null)
+        {
+            var current = PrefsStore.GetInt(Game.StoredKeys.CHARACTER_ID);
+            _ = PictureImages.Preview(content, "main", current, GameplayScene.PreviewSide);
+            GameResources.Prefetch(content, "main", current);
+        }
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);

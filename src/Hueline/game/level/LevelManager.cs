@@ -170,6 +170,8 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         paintColors.AudioOffObj = pen.LineSfx;
         pen.SceneObject.SetActive(true);
         pen.Initialize();
+        // The next picture is parsed on a worker while this one is played.
+        if (!gallery) Hueline.Content.GameResources.Prefetch(Hueline.Content.GameResources.FindContent(), "main", NextCharacterId(characterID));
     }
 
     public void LoadNextCharacter()
@@ -273,8 +275,12 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     {
         Log.Write("Unloading unused assets");
         Resources.UnloadUnusedAssets();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        var stats = SceneObject.Runtime.Stats;
+        var started = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        // A background collection: a blocking one (and waiting for finalizers) stalled the frame
+        // that moves on to the next picture by tens of milliseconds.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        if (started != 0) stats!.Note($"collection {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
     }
 }
 

@@ -213,7 +213,7 @@ public sealed class FrameStats
 }
 
 /// <summary>The calling thread's own processor time (wall time where the system gives no such clock).</summary>
-internal static class ThreadCpu
+public static class ThreadCpu
 {
     private const int ClockThreadCpuTime = 3;
     private static readonly bool Available = OperatingSystem.IsLinux() && Probe();

@@ -32,14 +32,20 @@ public static class PictureCache
     public static Prepared? Get(string file, string displayName)
     {
         Task<Prepared?> t;
+        TaskCompletionSource<Prepared?>? mine = null;
         lock (Gate)
         {
             if (!Cache.TryGetValue(file, out t!))
             {
-                var made = Make(file, displayName);
-                Cache[file] = Task.FromResult(made);
-                return made;
+                mine = new TaskCompletionSource<Prepared?>();
+                Cache[file] = t = mine.Task;
             }
+        }
+        // Made outside the lock, so a worker preparing another picture never waits on this one.
+        if (mine != null)
+        {
+            try { mine.SetResult(Make(file, displayName)); }
+            catch (Exception e) { mine.SetException(e); }
         }
         return t.GetAwaiter().GetResult();
     }

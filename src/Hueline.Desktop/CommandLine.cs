@@ -12,6 +12,7 @@ public sealed record Options
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    public bool Antialias { get; init; } = true;
     public string? Device { get; init; }
     public bool Mute { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
@@ -20,6 +21,8 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public string? ContactSheet { get; init; }
+    public IReadOnlyList<string> CheckPictures { get; init; } = Array.Empty<string>();
+    public string? ExportAlbum { get; init; }
     public int? Seed { get; init; }
     public string? Scene { get; init; }
     public int? Gallery { get; init; }
@@ -37,6 +40,7 @@ public sealed record Options
           --windowed              play in a window (the default)
           --fullscreen            play full screen
           --size WxH              window size in pixels (default 540x960)
+          --antialias on|off      smooth edges by multisampling (default on)
           --device NAME|FILE      substitute a device profile: phone, tall, tablet, lowend,
                                   or a key=value file (see README.md)
           --data-dir DIR          keep data, config and log under DIR
@@ -48,6 +52,10 @@ public sealed record Options
           --script FILE           play timed pointer events from FILE (see README.md)
           --seed N                seed the random source
           --contact-sheet PATH    render every picture (line art and coloured) into one PNG
+                                  and quit, without a window
+          --check-picture FILE    import FILE (repeatable), print whether it loads and how
+                                  long that took, and quit, without a window
+          --export-album DIR      save every finished picture of the album as a PNG in DIR
                                   and quit, without a window
           --scene NAME            open scene NAME first (Gameplay, Demo, PicturePreview …)
           --gallery ID            open gallery picture ID directly
@@ -84,6 +92,12 @@ public sealed record Options
                 "--windowed" => o with { Fullscreen = false },
                 "--fullscreen" => o with { Fullscreen = true },
                 "--size" => ParseSize(o, Value()),
+                "--antialias" => Value() switch
+                {
+                    "on" => o with { Antialias = true },
+                    "off" => o with { Antialias = false },
+                    var v => throw new CommandLineError($"--antialias needs on or off, not '{v}'"),
+                },
                 "--device" => o with { Device = Value() },
                 "--data-dir" => o with { DataDir = Value() },
                 "--mute" => o with { Mute = true },
@@ -94,6 +108,8 @@ public sealed record Options
                 "--script" => o with { Script = Value() },
                 "--seed" => o with { Seed = Int(0) },
                 "--contact-sheet" => o with { ContactSheet = Value() },
+                "--check-picture" => o with { CheckPictures = o.CheckPictures.Append(Value()).ToArray() },
+                "--export-album" => o with { ExportAlbum = Value() },
                 "--scene" => o with { Scene = Value() },
                 "--gallery" => o with { Gallery = Int(0) },
                 "--dump-prefs" => o with { DumpPrefs = true },
@@ -109,6 +125,20 @@ public sealed record Options
         if (o.Headless && o.Frames == null && !o.Help && !o.Version) throw new CommandLineError("--headless needs --frames N");
         if (o.Headless && o.Screenshot != null) throw new CommandLineError("--screenshot needs a window (drop --headless)");
         return o;
+    }
+
+    /// <summary>Ascending ids as runs: "0–8, 12".</summary>
+    public static string IdRanges(IReadOnlyList<int> ids)
+    {
+        if (ids.Count == 0) return "none (no gallery pictures found)";
+        var parts = new List<string>();
+        for (var i = 0; i < ids.Count; i++)
+        {
+            var start = ids[i];
+            while (i + 1 < ids.Count && ids[i + 1] == ids[i] + 1) i++;
+            parts.Add(ids[i] == start ? $"{start}" : ids[i] == start + 1 ? $"{start}, {ids[i]}" : $"{start}–{ids[i]}");
+        }
+        return string.Join(", ", parts);
     }
 
     private static Options ParseSize(Options o, string v)

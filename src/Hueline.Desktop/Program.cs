@@ -26,6 +26,17 @@ if (options.Version)
 }
 
 Log.MinLevel = options.LogLevel;
+if (options.Gallery is { } galleryId)
+{
+    var galleryIds = Hueline.Content.GameResources.FindContent() is { } root
+        ? Hueline.Content.GameResources.PictureIds(root, "gallery") : new List<int>();
+    if (!galleryIds.Contains(galleryId))
+    {
+        Console.Error.WriteLine($"hueline: --gallery {galleryId}: no such gallery picture; valid ids: {Options.IdRanges(galleryIds)}");
+        Console.Error.WriteLine(Options.Usage);
+        return 2;
+    }
+}
 if (options.ContactSheet != null)
 {
     var content = Hueline.Content.GameResources.FindContent();
@@ -36,6 +47,7 @@ if (options.ContactSheet != null)
     }
     return Hueline.Content.ContactSheet.Write(content, options.ContactSheet) ? 0 : 1;
 }
+if (options.CheckPictures.Count > 0) return Hueline.Content.PictureCheck.Run(options.CheckPictures);
 var paths = AppPaths.Resolve(options.DataDir);
 try
 {
@@ -77,7 +89,7 @@ if (options.Script != null)
     }
 }
 
-var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, Seed = options.Seed, FirstScene = options.Scene,
+var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Seed = options.Seed, FirstScene = options.Scene,
     Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayLevels = options.AutoplayLevels };
 
 void PrintStats(Runtime runtime)
@@ -92,9 +104,25 @@ void DumpPrefs()
     foreach (var (key, value) in PrefsStore.Instance.Dump()) Console.WriteLine($"{key}={value}");
 }
 
+if (options.ExportAlbum != null)
+{
+    // The album and the pictures it names, without a window or a scene.
+    using var host = new HeadlessHost(DeviceProfile.Default, captureLog: false);
+    host.Runtime.MakeCurrent();
+    if (Hueline.Content.GameResources.FindContent() is { } content)
+        Hueline.Content.GameResources.Register(host.Runtime.GetSystem<ResourceCatalogue>(), content);
+    var album = host.Runtime.GetSystem<Hueline.Screens.Album>();
+    album.OpenIn(paths.Data);
+    var written = 0;
+    foreach (var entry in album.Entries)
+        if (album.Export(entry, options.ExportAlbum) is { } file) { Console.WriteLine(file); written++; }
+    Console.WriteLine($"{written} of {album.Entries.Count} pictures written to {options.ExportAlbum}");
+    return written == album.Entries.Count ? 0 : 1;
+}
+
 if (options.Headless)
 {
-    using var host = new HeadlessHost(device ?? DeviceProfile.ReadFromSystem(1080, 1920, 96));
+    using var host = new HeadlessHost(device ?? DeviceProfile.ReadFromSystem(1080, 1920, 96), captureLog: false);
     host.Script = script;
     if (options.Mute) host.Runtime.Audio.MasterVolume = 0;
     if (options.Stats) host.Runtime.Stats = new FrameStats();
@@ -112,6 +140,7 @@ var windowOptions = new WindowOptions
     Width = options.Width,
     Height = options.Height,
     Fullscreen = options.Fullscreen,
+    Antialias = options.Antialias,
     Frames = options.Frames ?? (options.Screenshot != null ? 120 : null),
     ScreenshotPath = options.Screenshot,
     Script = script,

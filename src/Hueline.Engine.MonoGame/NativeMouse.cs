@@ -6,12 +6,10 @@ namespace Hueline.Engine.MonoGame;
 /// </summary>
 internal static unsafe class NativeMouse
 {
-    private static readonly delegate* unmanaged[Cdecl]<int*, int*, uint> GetMouseState = Load();
+    private static readonly delegate* unmanaged[Cdecl]<int*, int*, uint> GetMouseState =
+        (delegate* unmanaged[Cdecl]<int*, int*, uint>)NativeSdl.Export("SDL_GetMouseState");
 
     public static bool Available => GetMouseState != null;
-
-    private static delegate* unmanaged[Cdecl]<int*, int*, uint> Load() =>
-        (delegate* unmanaged[Cdecl]<int*, int*, uint>)NativeSdl.Export("SDL_GetMouseState");
 
     /// <summary>Window-relative position and whether the left button is down.</summary>
     public static (int X, int Y, bool Left) Read()

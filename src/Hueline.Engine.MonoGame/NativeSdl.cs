@@ -2,11 +2,12 @@ using System.Runtime.InteropServices;
 
 namespace Hueline.Engine.MonoGame;
 
-/// <summary>Finds the SDL library the framework ships with and looks up its exports.</summary>
+/// <summary>Finds exports of the SDL library the framework ships, for the few calls it does not expose.</summary>
 internal static class NativeSdl
 {
     private static readonly IntPtr Handle = Load();
 
+    /// <summary>The address of an SDL function, or zero when the library or the function is missing.</summary>
     public static IntPtr Export(string name) =>
         Handle != IntPtr.Zero && NativeLibrary.TryGetExport(Handle, name, out var f) ? f : IntPtr.Zero;
 

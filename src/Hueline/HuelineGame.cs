@@ -21,6 +21,8 @@ public static class HuelineGame
             PrefsStore.OpenIn(settings.DataDir);
             Platform.AnalyticsSink.Current = new Platform.DesktopAnalyticsSink(settings.DataDir);
         }
+        // Before any scene reads the level line; the level manager checks again for a store read late.
+        Game.StoredValues.EnsureProgress();
         // The stored picture's preview starts rendering now, so the first level (after the splash) has it.
         if (content != null)
         {
@@ -29,6 +31,10 @@ public static class HuelineGame
             GameResources.Prefetch(content, "main", current);
         }
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
+        runtime.GetSystem<PlayerOptions>().OpenIn(settings.DataDir);
+        var album = runtime.GetSystem<Album>();
+        album.OpenIn(settings.DataDir);
+        album.PicturesFolder = string.IsNullOrEmpty(settings.PicturesDir) ? null : settings.PicturesDir;
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
@@ -37,6 +43,7 @@ public static class HuelineGame
         if (settings.Gallery is { } gallery)
         {
             PrefsStore.SetInt(Game.StoredKeys.GalleryCharacterIndex, gallery);
+            PrefsStore.SetInt(Game.StoredKeys.GalleryCharacter_FBEvent, Game.StoredKeys.GalleryFireBaseValue(gallery));
             settings = settings with { FirstScene = GameplayScene.GalleryName };
         }
         var first = settings.FirstScene ?? runtime.Scenes.NameOf(0);
@@ -45,6 +52,8 @@ public static class HuelineGame
             Log.Warning($"no scene named '{first}': starting with '{runtime.Scenes.NameOf(0)}'");
             first = runtime.Scenes.NameOf(0);
         }
+        // The splash makes the reporters itself; any other way in needs them before its scene starts.
+        if (first != SplashScene.Name) Analytics.AnalyticsServices.Ensure();
         runtime.Scenes.LoadNow(first);
         if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels - 1);
     }
@@ -55,6 +64,8 @@ public sealed record GameSettings
 {
     public string DataDir { get; init; } = "";
     public string ConfigDir { get; init; } = "";
+    /// <summary>Where saved pictures go ("hueline/" in the player's pictures folder).</summary>
+    public string PicturesDir { get; init; } = "";
     public int? Seed { get; init; }
     /// <summary>Opens this scene instead of the first of the build (the demo, a developer scene).</summary>
     public string? FirstScene { get; init; }

@@ -121,7 +121,7 @@ public class LifecycleTests
         SceneManager.LoadSceneAsync("nope");
         host.Frame();
         Assert.Equal("B", SceneManager.ActiveScene.Name);
-        Assert.Contains(Log.Captured, l => l.Contains("'nope'"));
+        Assert.Contains(host.Log.Lines, l => l.Contains("'nope'"));
     }
 
     private sealed class Thrower : Component
@@ -137,7 +137,7 @@ public class LifecycleTests
         var good = new SceneObject("good").AddComponent<Looper>();
         host.RunFrames(3);
         Assert.True(good.Ticks >= 2);
-        Assert.Contains(Log.Captured, l => l.Contains("InvalidOperationException in Thrower") && l.Contains("boom"));
+        Assert.Contains(host.Log.Lines, l => l.Contains("InvalidOperationException in Thrower") && l.Contains("boom"));
     }
 
     [Fact]

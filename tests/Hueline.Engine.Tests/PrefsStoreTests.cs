@@ -104,7 +104,7 @@ public sealed class PrefsStoreTests : IDisposable
 
         using (var host = OpenHost())
         {
-            Assert.Contains(Log.Captured, l => l.Contains("moved aside"));
+            Assert.Contains(host.Log.Lines, l => l.Contains("moved aside"));
             Assert.False(PrefsStore.HasKey("x"));
             PrefsStore.SetInt("x", 9);
             host.Frame();
@@ -142,9 +142,9 @@ public sealed class PrefsStoreTests : IDisposable
         child.WaitForExit();
         Assert.True(finished, "the writer did not report 300 frames");
 
-        using (OpenHost())
+        using (var host = OpenHost())
         {
-            Assert.DoesNotContain(Log.Captured, l => l.Contains("moved aside"));
+            Assert.DoesNotContain(host.Log.Lines, l => l.Contains("moved aside"));
             Assert.True(PrefsStore.GetInt("n") >= lastReported);
             for (var i = 0; i <= lastReported; i++) Assert.Equal($"v{i}", PrefsStore.GetString($"k{i}"));
         }

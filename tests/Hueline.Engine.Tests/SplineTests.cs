@@ -7,8 +7,6 @@ public sealed class SplineTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public SplineTests() => Log.ClearCaptured();
-
     public void Dispose() => _host.Dispose();
 
     private static readonly Spline Line = Spline.Polyline(new[] { Vector3.Zero, new Vector3(10, 0, 0) });
@@ -62,7 +60,7 @@ public sealed class SplineTests : IDisposable
         Assert.Equal(3, s.ControlPointCount);
         Assert.Equal(new Vector3(1, 1, 0), s.GetPointPosition(1));
         Assert.Equal(new Vector3(2, 0, 0), s.GetPointPosition(7));
-        Assert.Contains(Log.Captured, l => l.Contains("control point 7 out of range"));
+        Assert.Contains(_host.Log.Lines, l => l.Contains("control point 7 out of range"));
 
         var before = s.Length;
         s.SetControlPoint(2, SplinePoint.Corner(new Vector3(4, 0, 0)));

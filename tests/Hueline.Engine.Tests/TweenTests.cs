@@ -9,8 +9,6 @@ public sealed class TweenTests : IDisposable
 
     private readonly Transform _t = new SceneObject("mover").Transform;
 
-    public TweenTests() => Log.ClearCaptured();
-
     public void Dispose() => _host.Dispose();
 
     private TweenSystem Tw => _host.Runtime.GetSystem<TweenSystem>();
@@ -293,7 +291,7 @@ public sealed class TweenTests : IDisposable
         Assert.False(move.IsActive);
         Assert.False(move.IsComplete);
         Assert.Equal(1, done); // the sequence's own callback still runs; the dead tween's does not
-        Assert.DoesNotContain(Log.Captured, l => l.Contains("Exception"));
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Contains("Exception"));
         Assert.False(seq.IsActive);
     }
 
@@ -324,7 +322,7 @@ public sealed class TweenTests : IDisposable
         var tween = _t.TweenPosition(Vector3.One, float.NaN).SetLoops(0);
         Assert.Equal(0f, tween.Duration);
         Assert.Equal(1, tween.Loops);
-        Assert.Equal(2, Log.Captured.Count(l => l.Contains("tween")));
+        Assert.Equal(2, _host.Log.Lines.Count(l => l.Contains("tween")));
         _host.Frame();
         Assert.Equal(Vector3.One, _t.Position);
     }

@@ -10,16 +10,29 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
-    private static readonly List<string> Recent = new();
+    // The capture follows the execution context, so lines written by workers a test started reach that
+    // test's capture, and a worker left running by an earlier test never writes into a later one's.
+    private static readonly AsyncLocal<LogCapture?> Scope = new();
 
     public static bool Enabled { get; set; } = true;
     public static LogLevel MinLevel { get; set; } = LogLevel.Info;
     public static bool ToConsole { get; set; } = true;
 
-    /// <summary>Every line written since the last <see cref="ClearCaptured"/>; tests read it.</summary>
-    public static IReadOnlyList<string> Captured { get { lock (Gate) return Recent.ToArray(); } }
+    /// <summary>
+    /// Starts recording the lines written from this execution context (and the threads and tasks it
+    /// starts) at <paramref name="level"/> and above, whatever <see cref="MinLevel"/> says; dispose to stop.
+    /// </summary>
+    public static LogCapture Capture(LogLevel level = LogLevel.Info)
+    {
+        var capture = new LogCapture(level, Scope.Value);
+        Scope.Value = capture;
+        return capture;
+    }
 
-    public static void ClearCaptured() { lock (Gate) Recent.Clear(); }
+    internal static void EndCapture(LogCapture capture)
+    {
+        if (Scope.Value == capture) Scope.Value = capture.Outer;
+    }
 
     public static void OpenFile(string path)
     {
@@ -49,11 +62,11 @@ public static class Log
 
     private static void Emit(LogLevel level, string line)
     {
-        if (!Enabled || level < MinLevel) return;
+        if (!Enabled) return;
+        Scope.Value?.Add(level, line);
+        if (level < MinLevel) return;
         lock (Gate)
         {
-            if (Recent.Count > 4000) Recent.RemoveRange(0, 1000);
-            Recent.Add(line);
             if (ToConsole) Console.Error.WriteLine(line);
             try { _file?.WriteLine(line); } catch (IOException) { _file = null; }
         }
@@ -61,4 +74,40 @@ public static class Log
 
     public static bool TryParseLevel(string text, out LogLevel level) =>
         Enum.TryParse(text, ignoreCase: true, out level);
+}
+
+/// <summary>The lines one test (or any scoped caller) wrote; see <see cref="Log.Capture"/>.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<string> _lines = new();
+    private const int MaxLines = 20_000;
+    private readonly LogLevel _level;
+
+    internal LogCapture(LogLevel level, LogCapture? outer)
+    {
+        _level = level;
+        Outer = outer;
+    }
+
+    internal LogCapture? Outer { get; }
+
+    /// <summary>A capture that records nothing.</summary>
+    public static LogCapture None { get; } = new(LogLevel.Error + 1, null);
+
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
+
+    public void Clear() { lock (_lines) _lines.Clear(); }
+
+    internal void Add(LogLevel level, string line)
+    {
+        if (level >= _level)
+            lock (_lines)
+            {
+                if (_lines.Count >= MaxLines) _lines.RemoveRange(0, MaxLines / 4);
+                _lines.Add(line);
+            }
+        Outer?.Add(level, line);
+    }
+
+    public void Dispose() => Log.EndCapture(this);
 }

@@ -10,12 +10,16 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float Step = 1f / 120f;
 
-    public HeadlessHost(DeviceProfile? profile = null)
+    /// <param name="captureLog">Record every line written from this host's context in <see cref="Log"/>
+    /// (tests read it); long command-line runs leave it off.</param>
+    public HeadlessHost(DeviceProfile? profile = null, bool captureLog = true)
     {
-        // Test assemblies run hosts one at a time, so each host starts with an empty capture.
-        Log.ClearCaptured();
+        if (captureLog) Log = Hueline.Engine.Log.Capture();
         Runtime = new Runtime(profile ?? DeviceProfile.Default);
     }
+
+    /// <summary>The lines written since this host was made (empty when not captured).</summary>
+    public LogCapture Log { get; } = LogCapture.None;
 
     public Runtime Runtime { get; }
     public InputScript? Script { get; set; }
@@ -75,5 +79,9 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Log.Dispose();
+    }
 }

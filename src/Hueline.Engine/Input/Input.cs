@@ -11,7 +11,7 @@ public enum PointerEventKind { Down, Move, Up }
 
 public readonly record struct PointerEvent(PointerEventKind Kind, int Id, Vector2 Position);
 
-public enum Key { Escape, Space, Enter, Backspace, Z, R, M, S, G, F11, F12, Left, Right, Up, Down }
+public enum Key { Escape, Space, Enter, Backspace, Z, R, M, S, G, F11, F12, Left, Right, Up, Down, Control }
 
 /// <summary>
 /// Per-frame pointer and key state built from the events a host queued since the last frame.
@@ -28,6 +28,7 @@ public sealed class InputState
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _up = new();
     private readonly List<PointerEvent> _frameEvents = new();
+    private readonly HashSet<int> _ignored = new();
 
     private sealed class TouchRecord
     {
@@ -39,6 +40,12 @@ public sealed class InputState
     }
 
     internal InputState(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>
+    /// Off: a finger that goes down while another is already down is ignored for its whole press,
+    /// so only the first finger reaches the UI and the game.
+    /// </summary>
+    public bool MultiTouchEnabled { get; set; } = true;
 
     public void QueuePointer(PointerEvent e) { lock (_gate) _queued.Add(e); }
     public void QueueKey(Key key, bool down) { lock (_gate) _queuedKeys.Add((key, down)); }
@@ -71,6 +78,7 @@ public sealed class InputState
         _frameEvents.Clear();
         foreach (var e in events)
         {
+            if (IgnoredFinger(e)) continue;
             _frameEvents.Add(e);
             LastPointerPosition = e.Position;
             var t = LiveTouch(e.Id);
@@ -113,6 +121,20 @@ public sealed class InputState
         foreach (var x in _touches)
             if (x.Id == id && !x.EndedThisFrame) return x;
         return null;
+    }
+
+    private bool IgnoredFinger(PointerEvent e)
+    {
+        if (e.Kind == PointerEventKind.Down)
+        {
+            var othersDown = _touches.Exists(x => x.Id != e.Id && !x.EndedThisFrame);
+            if (!MultiTouchEnabled && othersDown) { _ignored.Add(e.Id); return true; }
+            _ignored.Remove(e.Id);
+            return false;
+        }
+        if (!_ignored.Contains(e.Id)) return false;
+        if (e.Kind == PointerEventKind.Up) _ignored.Remove(e.Id);
+        return true;
     }
 
     public int TouchCount => _touches.Count;

@@ -120,7 +120,7 @@ public static class AppmetricaAnalytics
         try
         {
             var json = GetJsonFromParams(@params);
-            Engine.Log.Debug("App Metrica LogEvent: " + type + ", " + json);
+            Engine.Log.Write("App Metrica LogEvent: " + type + ", " + json);
             AnalyticsSink.Send(Service, type.ToString(), new Dictionary<string, object?> { ["value"] = json });
         }
         catch (Exception e)
@@ -156,7 +156,7 @@ public static class AppmetricaAnalytics
             // The network reports in its own currency code, but the micros are taken as US dollars.
             var record = new AdRevenueRecord(MicrosToDollars(adValue.Value), "USD", GetAdType(format), "Admob_Native",
                 adUnitId, PlacementName(format, placement));
-            Engine.Log.Debug("App Metrica ReportRevenue_Admob Log: " + record);
+            Engine.Log.Write("App Metrica ReportRevenue_Admob Log: " + record);
             AnalyticsSink.Send(Service, "ad_revenue", record.ToParams());
         }
         catch (Exception e)

@@ -118,7 +118,7 @@ public sealed class InitializeFirebase_CB : Component
             if (valid)
             {
                 sink.Send(Service, name, null);
-                Engine.Log.Debug("Firebase LogEvent " + name);
+                Engine.Log.Write("Firebase LogEvent " + name);
             }
             else
             {

@@ -38,7 +38,7 @@ public sealed class InAppReview : Component
         var launch = _reviewManager.LaunchReviewFlow(request.Result);
         yield return Wait.Until(() => launch.IsDone);
         if (launch.Error != ReviewErrorCode.NoError) yield break;
-        Log.Debug("In app Review Successful!");
+        Log.Write("In app Review Successful!");
         Invoke(UnblockAppOpen, 1f);
     }
 

@@ -61,7 +61,7 @@ public static class GameplayScene
         PlayHint.Create(canvas.SceneObject);
         new SceneObject("KeyboardShortcuts", root).AddComponent<KeyboardShortcuts>();
         GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
-        BuildSettings(canvas.SceneObject, level);
+        BuildSettings(canvas.SceneObject, level, ui);
 
         var camController = new SceneObject("CameraController", root).AddComponent<CameraController>();
         camController.cameras = new[] { main, pen, particles };
@@ -272,7 +272,7 @@ public static class GameplayScene
         return button;
     }
 
-    private static void BuildSettings(SceneObject canvas, LevelManager level)
+    private static void BuildSettings(SceneObject canvas, LevelManager level, UIManager ui)
     {
         var (open, _) = Ui.RoundButton(canvas, "SettingsBtn", 130, Color.Hex("#8d7bd6"));
         var ort = open.Transform.As<RectTransform>();
@@ -285,18 +285,18 @@ public static class GameplayScene
         panel.AddComponent<PanelOpenCloseHandler>();
         var dim = panel.AddComponent<Image>();
         dim.Color = new Color(0.16f, 0.14f, 0.22f, 0.55f);
-        var card = Ui.Panel(panel, "Card", new Vector2(820, 820), Paper, 64);
-        Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink).Rect.AnchoredPosition = new Vector2(0, 300);
-        var switches = card.SceneObject.AddComponent<SettingsSwitches>();
-        var rows = new (string Label, Action<SettingsSwitches> Press, Action<SettingsSwitches, Image> Bind)[]
+        var card = Ui.Panel(panel, "Card", new Vector2(820, 990), Paper, 64);
+        Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink).Rect.AnchoredPosition = new Vector2(0, 385);
+        var rows = new (string Label, Action Press, Action<Image> Bind)[]
         {
-            ("音乐", s => s.BGMPressed(), (s, i) => s.bgmImage = i),
-            ("音效", s => s.SFXPressed(), (s, i) => s.sfxImage = i),
-            ("振动", s => s.VibrationPressed(), (s, i) => s.vibrationImage = i),
+            ("音乐", ui.BGMPressed, i => ui.bgmImage = i),
+            ("音效", ui.SFXPressed, i => ui.sfxImage = i),
+            ("振动", ui.VibrationPressed, i => ui.vibrationImage = i),
+            ("色盲辅助", ui.ColourAidPressed, i => ui.colourAidImage = i),
         };
         for (var r = 0; r < rows.Length; r++)
         {
-            var y = 130 - r * 170;
+            var y = 215 - r * 170;
             var text = Ui.Label(card.SceneObject, rows[r].Label, rows[r].Label, 62, Ui.Ink);
             text.Alignment = TextAlign.Left;
             text.Rect.SizeDelta = new Vector2(360, 100);
@@ -314,18 +314,16 @@ public static class GameplayScene
             knob.RaycastTarget = false;
             knob.Rect.SizeDelta = new Vector2(90, 90);
             knob.SceneObject.AddComponent<SwitchKnob>().Fill = off;
-            rows[r].Bind(switches, off);
-            var press = rows[r].Press;
-            track.SceneObject.AddComponent<Button>().Click += () => press(switches);
+            rows[r].Bind(off);
+            track.SceneObject.AddComponent<Button>().Click += rows[r].Press;
         }
         var (close, _) = Ui.RoundButton(card.SceneObject, "CloseBtn", 150, Accent);
-        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -320);
+        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -405);
         Ui.IconImage(close.SceneObject, Icons.Close(), 70, Color.White);
 
         level.settingPanel = panel;
         open.Click += level.OpenSettingPanel;
         close.Click += level.CloseSettingPanel;
-        switches.ShowStoredSettings();
     }
 
     /// <summary>Keeps a switch's knob on the side its fill shows: left when off, right when on.</summary>

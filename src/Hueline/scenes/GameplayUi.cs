@@ -56,6 +56,7 @@ public static class GameplayUi
         Shadowed(pallet, "Panel", new Vector2(660, 250), Color.White, 72, raycast: true);
 
         var buttons = new Button[3];
+        var symbols = new Image[3];
         for (var i = 0; i < buttons.Length; i++)
         {
             var swatch = Swatch(pallet, "Color" + i, 176);
@@ -63,7 +64,14 @@ public static class GameplayUi
             var index = i;
             swatch.Click += () => ui.SelectColor(index);
             buttons[i] = swatch;
+            // The colour-blind aid's symbol, shown only while the aid is on.
+            symbols[i] = Ui.IconImage(swatch.SceneObject, ColourAid.Symbol(0), 70, Color.White);
+            symbols[i].SceneObject.Name = "Symbol";
+            symbols[i].SceneObject.SetActive(false);
         }
+        var aid = pallet.AddComponent<SwatchSymbols>();
+        aid.buttons = buttons;
+        aid.symbols = symbols;
         ui.ColorsPallet = pallet;
         ui.ColorBtns = buttons;
     }
@@ -114,6 +122,9 @@ public static class GameplayUi
 
     // ---- completion -----------------------------------------------------------------------------
 
+    private static readonly Vector2 PictureSpotRest = new(-16.09f, 61.79001f);
+    private const float PictureSpotScale = 1.5f;
+
     private static void BuildCompletion(SceneObject root, LevelManager level, UIManager ui, bool gallery)
     {
         var screen = new SceneObject("CompleteScreen", root, active: false);
@@ -137,6 +148,14 @@ public static class GameplayUi
         var frame = Shadowed(card, "PictureFrame", new Vector2(760, 740), Color.White, 56, raycast: false, fading);
         frame.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 150);
         ui.placeForColoredImage = frame;
+        // Where the finished picture is drawn: the completion panel moves it to its resting place and
+        // scales it by 1.5, so its holder and size are chosen to land it on the frame.
+        var spotHolder = Ui.Node(card, "PictureSpotHolder");
+        spotHolder.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 150) - PictureSpotRest;
+        var spot = Ui.Node(spotHolder, "PictureSpot").Transform.As<RectTransform>();
+        spot.SizeDelta = new Vector2(760, 740) / PictureSpotScale;
+        spot.AnchoredPosition = PictureSpotRest - new Vector2(0, 60);
+        panel.rawImage = spot;
 
         // Texts and controls sit on a canvas drawn after the completion camera, in step with the card.
         var front = Canvas.Create("CompleteFront", CompletionFrontOrder);
@@ -177,10 +196,33 @@ public static class GameplayUi
         texts.Add(percentage);
         ui.fillBar = fill;
         ui.accuracyText = percentage;
+        // How many areas got their natural colour, beside the percentage.
+        var matched = Ui.Label(accuracy, "Matched", "", 50, Ui.Ink.WithAlpha(0.7f));
+        matched.Rect.SizeDelta = new Vector2(220, 80);
+        matched.Rect.AnchoredPosition = new Vector2(270, -85);
+        texts.Add(matched);
+        ui.matchedText = matched;
+        // The whole accuracy block opens the explanation.
+        var explain = accuracy.AddComponent<Image>();
+        explain.Color = Color.Clear;
+        accuracy.AddComponent<Button>().Click += ui.ShowAccuracyDetails;
+        AlbumUi.BuildAccuracyDetails(root, ui);
 
         var next = PillButton(face, "NextBtn", "下一个", new Vector2(460, 140), Accent, fading, texts);
         next.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -590);
         next.Click += ui.NewPenScreen;
+
+        var (save, saveFace) = Ui.RoundButton(face, "SaveBtn", 116, Calm);
+        save.Transform.As<RectTransform>().AnchoredPosition = new Vector2(350, 605);
+        fading.Add(saveFace);
+        var saveIcon = Ui.IconImage(save.SceneObject, Icons.Arrow(), 62, Color.White);
+        saveIcon.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
+        fading.Add(saveIcon);
+        save.Click += ui.SaveFinishedPicture;
+        var saved = Ui.Label(face, "Saved", "", 32, Ui.Ink.WithAlpha(0));
+        saved.Rect.SizeDelta = new Vector2(860, 60);
+        saved.Rect.AnchoredPosition = new Vector2(0, -672);
+        ui.savedText = saved;
 
         // Faded in by the completion panel, so everything starts see-through.
         foreach (var img in fading) img.Color = img.Color.WithAlpha(0);
@@ -195,7 +237,7 @@ public static class GameplayUi
         cam.Clear = CameraClear.DepthOnly;
         cam.Depth = 5;
         if (level.mainCamera != null) cam.OrthographicSize = level.mainCamera.OrthographicSize;
-        camObj.AddComponent<CompletionFraming>().frame = frame.Transform.As<RectTransform>();
+        camObj.AddComponent<CompletionFraming>().frame = spot;
         ui.CompleteCamera = cam;
     }
 

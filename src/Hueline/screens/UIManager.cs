@@ -13,7 +13,7 @@ namespace Hueline.Screens;
 /// The in-game screen controller: the colour palette, the complete button, undo, the completion
 /// screen and the screens around play.
 /// </summary>
-public sealed class UIManager : Component
+public sealed partial class UIManager : Component
 {
     private const string GalleryScene = "GalleryCharacters";
 
@@ -347,6 +347,7 @@ public sealed class UIManager : Component
         }
         var galleryPicture = character?.GalleryCharacter == true;
         ReportCompletion(galleryPicture);
+        KeepInAlbum(galleryPicture);
         SoundManager.instance.PlayColorBtn(5, 0.5f);
         // Gallery pictures are coloured for the player: there is no accuracy to show.
         if (galleryPicture) return;

@@ -70,7 +70,7 @@ public class EventFileTests
             var sink = new DesktopAnalyticsSink(Path.Combine(blocker, "data"));
             sink.Send("firebase", "Tap_Undo", null);
             sink.Send("firebase", "Tap_Undo", null);
-            Assert.Single(Log.Captured, l => l.StartsWith("analytics: cannot write"));
+            Assert.Single(host.Log.Lines, l => l.StartsWith("analytics: cannot write"));
         }
         finally
         {

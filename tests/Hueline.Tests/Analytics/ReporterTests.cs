@@ -19,7 +19,7 @@ public class ReporterTests
         using var host = new HeadlessHost();
         var handler = new SceneObject("GA").AddComponent<GameAnalyticsHandler>();
         Assert.False(handler.IsValidEventName(keyword));
-        Assert.Contains("Event name '" + keyword + "' is a reserved keyword and cannot be used.", Log.Captured);
+        Assert.Contains("Event name '" + keyword + "' is a reserved keyword and cannot be used.", host.Log.Lines);
         Assert.True(handler.IsValidEventName(keyword.ToUpperInvariant()));
     }
 
@@ -44,7 +44,7 @@ public class ReporterTests
         else
         {
             Assert.Empty(sink.Events);
-            Assert.Contains(Log.Captured, l => l.StartsWith("Event name '") &&
+            Assert.Contains(host.Log.Lines, l => l.StartsWith("Event name '") &&
                 (l.EndsWith("is a reserved keyword and cannot be used.") || l.EndsWith("Only alphanumeric characters and underscores are allowed.")));
         }
     }

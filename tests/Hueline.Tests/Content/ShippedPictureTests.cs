@@ -20,9 +20,9 @@ public class ShippedPictureTests
     [MemberData(nameof(PictureFiles))]
     public void Every_shipped_picture_loads_and_validates(string file)
     {
-        Log.ClearCaptured();
+        using var log = Log.Capture();
         var picture = PictureLoader.Load(Path.Combine(ContentRoot, "pictures", file), file);
-        Assert.True(picture != null, string.Join("\n", Log.Captured));
+        Assert.True(picture != null, string.Join("\n", log.Lines));
         Assert.Equal(file.StartsWith("gallery"), picture!.Gallery);
     }
 }

@@ -124,7 +124,7 @@ public class CatalogueTests
         using var host = new HeadlessHost();
         var catalogue = host.Runtime.GetSystem<ResourceCatalogue>();
         GameResources.Register(catalogue, ShippedPictureTests.ContentRoot);
-        Log.ClearCaptured();
+        host.Log.Clear();
         var template = catalogue.Load<Prefab>("Categories/0/0");
         Assert.NotNull(template);
         Assert.NotNull(SceneObject.Instantiate(template!).GetComponent<Character>());
@@ -135,13 +135,13 @@ public class CatalogueTests
         var captions = catalogue.LoadAll<TextAsset>("Categories/TestFolder/Words");
         var lines = captions.SelectMany(c => c.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries)).ToList();
         Assert.Equal(GameResources.PictureIds(ShippedPictureTests.ContentRoot, "main").Count, lines.Count);
-        Assert.Empty(Log.Captured);
+        Assert.Empty(host.Log.Lines);
 
         foreach (var path in new[] { "Categories/0/999", "Categories/0/../../../etc/passwd", "Categories/0/00", "categories/0/0" })
         {
-            Log.ClearCaptured();
+            host.Log.Clear();
             Assert.Null(catalogue.Load(path));
-            Assert.Equal($"no resource at path '{path}'", Assert.Single(Log.Captured));
+            Assert.Equal($"no resource at path '{path}'", Assert.Single(host.Log.Lines));
         }
         Assert.Null(catalogue.Load<Material>("Categories/0/0"));
     }
@@ -157,9 +157,9 @@ public class CatalogueTests
             using var host = new HeadlessHost();
             var catalogue = host.Runtime.GetSystem<ResourceCatalogue>();
             GameResources.Register(catalogue, root);
-            Log.ClearCaptured();
+            host.Log.Clear();
             Assert.Null(catalogue.Load("Categories/0/0"));
-            Assert.StartsWith("picture main/0.svg: file: not well-formed XML", Assert.Single(Log.Captured));
+            Assert.StartsWith("picture main/0.svg: file: not well-formed XML", Assert.Single(host.Log.Lines));
         }
         finally
         {

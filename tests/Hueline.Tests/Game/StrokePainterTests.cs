@@ -35,7 +35,6 @@ public sealed class StrokePainterTests
 
         public Rig(DeviceProfile device)
         {
-            Log.ClearCaptured();
             Host = new HeadlessHost(device);
             GameStatics.Reset();
             var area = new SceneObject("Area");
@@ -80,8 +79,8 @@ public sealed class StrokePainterTests
         Assert.Equal(life, CalculatorHit.timerOffset);
         Assert.Equal(new Vector2(0.04f, 0.085f), p.MinMaxRadius);
         Assert.Same(rig.Brush, p.PaintSphere);
-        Assert.Contains(Log.Captured, l => l.Contains($"Assigned Length: {length}, MinHitDistance: {p.MinHitDistance}"));
-        Assert.Contains(Log.Captured, l => l.Contains($"Total Processor Power: {(long)mhz * cores}"));
+        Assert.Contains(rig.Host.Log.Lines, l => l.Contains($"Assigned Length: {length}, MinHitDistance: {p.MinHitDistance}"));
+        Assert.Contains(rig.Host.Log.Lines, l => l.Contains($"Total Processor Power: {(long)mhz * cores}"));
     }
 
     [Theory]

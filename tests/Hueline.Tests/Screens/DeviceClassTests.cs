@@ -38,18 +38,18 @@ public class DeviceClassTests
         using var host = new HeadlessHost(DeviceProfile.Default with { Platform = "Linux", Hardware = "qcom", BoardPlatform = "kona" });
         var handler = new SceneObject("h").AddComponent<SplashHandler>();
         Assert.Equal(ProcessorType.Unknown, handler.GetProcessorType());
-        Assert.DoesNotContain(Log.Captured, l => l.StartsWith("Hardware: "));
+        Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("Hardware: "));
     }
 
     [Fact]
     public void The_processor_is_read_from_the_running_device_and_the_readings_are_logged()
     {
         using var host = new HeadlessHost(DeviceProfile.Phone);
-        Log.ClearCaptured();
+        host.Log.Clear();
         var handler = new SceneObject("h").AddComponent<SplashHandler>();
         Assert.Equal(ProcessorType.SnapdragonHigh, handler.GetProcessorType());
-        Assert.Contains("Hardware: qcom", Log.Captured);
-        Assert.Contains("Platform: sm6150", Log.Captured);
+        Assert.Contains("Hardware: qcom", host.Log.Lines);
+        Assert.Contains("Platform: sm6150", host.Log.Lines);
 
         host.Runtime.SetDevice(DeviceProfile.Tablet);
         Assert.Equal(ProcessorType.MediaTek, handler.GetProcessorType());
@@ -66,9 +66,9 @@ public class DeviceClassTests
     public void Model_numbers_follow_the_first_keyword_with_digits(string platform, int expected)
     {
         using var host = new HeadlessHost();
-        Log.ClearCaptured();
+        host.Log.Clear();
         Assert.Equal(expected, SplashHandler.ExtractSnapdragonModel(platform));
-        Assert.Equal(expected == int.MaxValue, Log.Captured.Contains("No valid Snapdragon model number found."));
+        Assert.Equal(expected == int.MaxValue, host.Log.Lines.Contains("No valid Snapdragon model number found."));
     }
 
     [Theory]
@@ -93,9 +93,9 @@ public class DeviceClassTests
     public void Odd_screen_readings_are_logged_and_classified_sensibly(int width, int height, float dpi)
     {
         using var host = new HeadlessHost();
-        Log.ClearCaptured();
+        host.Log.Clear();
         Assert.Equal(ResType.iphone6, ResCheck.Classify(width, height, dpi));
-        Assert.Single(Log.Captured, l => l.StartsWith("Screen "));
+        Assert.Single(host.Log.Lines, l => l.StartsWith("Screen "));
     }
 
     [Theory]

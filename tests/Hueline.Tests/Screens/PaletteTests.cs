@@ -95,7 +95,7 @@ public class PaletteTests
         stage.PaintAreas[0].colors = new[] { Shade(1), Shade(2) };
         Controller.UpdateColors();
         Assert.All(Controller.ColorBtns, b => Assert.Contains(b.TargetGraphic!.Color, stage.PaintAreas[0].colors));
-        Assert.Contains(Log.Captured, l => l.Contains("fewer than 3"));
+        Assert.Contains(g.Host.Log.Lines, l => l.Contains("fewer than 3"));
     }
 
     [Theory]

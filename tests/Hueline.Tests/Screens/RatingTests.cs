@@ -39,17 +39,15 @@ public class RatingTests
     {
         public readonly GameHost Game = new();
         public readonly FakeReview Review = new();
-        private readonly LogLevel _level = Log.MinLevel;
 
         public Rig(int rateCounter = 0)
         {
-            Log.MinLevel = LogLevel.Debug;
             PrefsStore.SetInt(StoredKeys.RateCounter, rateCounter);
             AnalyticsSink.Current = Events;
             new SceneObject("Firebase").AddComponent<InitializeFirebase_CB>();
             StoreReview.CreateClient = () => Review;
             Review.ShownStars = () => Shown();
-            Log.ClearCaptured();
+            Game.Host.Log.Clear();
         }
 
         public SceneObject Panel => UIManager.Instance!.rateUs!;
@@ -100,7 +98,6 @@ public class RatingTests
 
         public void Dispose()
         {
-            Log.MinLevel = _level;
             Game.Dispose();
         }
     }
@@ -130,7 +127,7 @@ public class RatingTests
         Assert.Equal(accepted ? 1 : 0, r.Review.Launches);
         // The review is asked for while the chosen stars are still on show.
         if (accepted) Assert.Equal(Enumerable.Range(0, stars), r.Review.StarsShownAtRequest);
-        Assert.Equal(accepted, Log.Captured.Contains("In app Review Successful!"));
+        Assert.Equal(accepted, r.Game.Host.Log.Lines.Contains("In app Review Successful!"));
         Assert.False(r.Panel.ActiveSelf);
 
         // Opening again starts from no star, each back at double size.
@@ -171,7 +168,7 @@ public class RatingTests
         Assert.Equal(1, r.Review.Requests);
         Assert.Equal(0, r.Review.Launches);
         Assert.Equal(1, PrefsStore.GetInt(StoredKeys.Rated));
-        Assert.DoesNotContain("In app Review Successful!", Log.Captured);
+        Assert.DoesNotContain("In app Review Successful!", r.Game.Host.Log.Lines);
         Assert.False(r.Panel.ActiveSelf);
     }
 
@@ -179,23 +176,17 @@ public class RatingTests
     public void The_desktop_review_shows_a_thank_you_sheet_that_fades_in_and_out_then_succeeds()
     {
         using var g = new GameHost();
-        var level = Log.MinLevel;
-        Log.MinLevel = LogLevel.Debug;
-        try
-        {
-            InAppReview.Ensure().ShowInGameRating();
-            g.Host.RunSeconds(DesktopReviewClient.FadeSeconds + 0.2f);
-            var sheet = g.Host.Runtime.FindObjectsOfType<CanvasGroup>().Single(c => c.Name == DesktopReviewClient.SheetName);
-            Assert.Equal(1f, sheet.Alpha, 2);
-            Assert.False(sheet.BlocksRaycasts);
-            Assert.Contains(sheet.SceneObject.GetComponentsInChildren<Text>(), t => t.Value == "谢谢!");
-            Assert.DoesNotContain("In app Review Successful!", Log.Captured);
+        InAppReview.Ensure().ShowInGameRating();
+        g.Host.RunSeconds(DesktopReviewClient.FadeSeconds + 0.2f);
+        var sheet = g.Host.Runtime.FindObjectsOfType<CanvasGroup>().Single(c => c.Name == DesktopReviewClient.SheetName);
+        Assert.Equal(1f, sheet.Alpha, 2);
+        Assert.False(sheet.BlocksRaycasts);
+        Assert.Contains(sheet.SceneObject.GetComponentsInChildren<Text>(), t => t.Value == "谢谢!");
+        Assert.DoesNotContain("In app Review Successful!", g.Host.Log.Lines);
 
-            g.Host.RunSeconds(DesktopReviewClient.HoldSeconds + DesktopReviewClient.FadeSeconds + 0.3f);
-            Assert.True(sheet.SceneObject.IsDestroyed);
-            Assert.Contains("In app Review Successful!", Log.Captured);
-        }
-        finally { Log.MinLevel = level; }
+        g.Host.RunSeconds(DesktopReviewClient.HoldSeconds + DesktopReviewClient.FadeSeconds + 0.3f);
+        Assert.True(sheet.SceneObject.IsDestroyed);
+        Assert.Contains("In app Review Successful!", g.Host.Log.Lines);
     }
 }
 

@@ -1,3 +1,4 @@
+using Hueline.Game;
 using Hueline.Engine;
 using Hueline.Platform;
 using Hueline.Screens;
@@ -66,8 +67,8 @@ public class SoundManagerTests
         f.Manager.PlayBGMusic();
 
         Assert.Empty(f.Mixer.History);
-        Assert.Contains(Log.Captured, l => l.Contains("no clip 9"));
-        Assert.Contains(Log.Captured, l => l.Contains("no clip 0"));
+        Assert.Contains(f.Host.Log.Lines, l => l.Contains("no clip 9"));
+        Assert.Contains(f.Host.Log.Lines, l => l.Contains("no clip 0"));
     }
 }
 
@@ -77,11 +78,11 @@ public class SoundSettingsTests
     public void First_run_creates_the_three_settings_on_and_everything_plays()
     {
         using var f = new SoundFixture();
-        Assert.All(SettingKeys.All, k => Assert.False(PrefsStore.HasKey(k)));
+        Assert.All(StoredValues.Settings, k => Assert.False(PrefsStore.HasKey(k)));
 
         var m = f.Manager;
 
-        Assert.All(SettingKeys.All, k => Assert.Equal(1, PrefsStore.GetInt(k)));
+        Assert.All(StoredValues.Settings, k => Assert.Equal(1, PrefsStore.GetInt(k)));
         m.PlayBGMusic();
         m.PlayButtonSound(1);
         m.PlayLineAndColorComplete(3);
@@ -115,7 +116,7 @@ public class SoundSettingsTests
 
         Assert.Equal(1, PrefsStore.GetInt(SettingKeys.Sfx));
         Assert.Equal(0, PrefsStore.GetInt(SettingKeys.Bgm));
-        Assert.Contains(Log.Captured, l => l.Contains("\"SFXValue\" held 7"));
+        Assert.Contains(f.Host.Log.Lines, l => l.Contains("\"SFXValue\" held 7"));
     }
 
     [Fact]

@@ -19,46 +19,36 @@ public class SplashFlowTests
         string preset, ResType screen, string state, ProcessorType processor)
     {
         using var host = new HeadlessHost(DeviceProfile.Preset(preset));
-        var previous = Log.MinLevel;
-        Log.MinLevel = LogLevel.Debug;
-        try
-        {
-            Log.ClearCaptured();
-            HuelineGame.Install(host.Runtime, new GameSettings());
-            Assert.Equal(SplashScene.Name, host.Runtime.Scenes.Active.Name);
-            Assert.Equal(0, host.Runtime.Scenes.Active.BuildIndex);
-            host.RunFrames(2);
-            Assert.Equal(screen, ResCheck.instance!.resType);
-            Assert.Equal(state, Animator(host).CurrentState);
-            Assert.True(Animator(host).IsPlaying);
-            Assert.Equal(0, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
+        using var log = Log.Capture(LogLevel.Debug);
+        HuelineGame.Install(host.Runtime, new GameSettings());
+        Assert.Equal(SplashScene.Name, host.Runtime.Scenes.Active.Name);
+        Assert.Equal(0, host.Runtime.Scenes.Active.BuildIndex);
+        host.RunFrames(2);
+        Assert.Equal(screen, ResCheck.instance!.resType);
+        Assert.Equal(state, Animator(host).CurrentState);
+        Assert.True(Animator(host).IsPlaying);
+        Assert.Equal(0, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
 
-            Assert.True(host.RunUntil(() => host.Runtime.Scenes.Active.Name == SplashHandler.GameplayScene, 2000));
-            Assert.Equal(1, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
-            var log = Log.Captured.ToList();
-            Assert.Contains("Processor Type: " + processor, log);
-            // The launch app-open request comes before the move to the game, and the splash was not cut short.
-            Assert.Contains(log, l => l.StartsWith("App open on start"));
-            Assert.DoesNotContain(log, l => l.StartsWith("Splash did not finish"));
-            // Later scenes still reach the device services of the splash.
-            Assert.Equal(processor, SplashHandler.instance!.GetProcessorType());
-            Assert.True(SplashHandler.instance.isStartloading);
-        }
-        finally
-        {
-            Log.MinLevel = previous;
-        }
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.Active.Name == SplashHandler.GameplayScene, 2000));
+        Assert.Equal(1, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
+        var lines = log.Lines;
+        Assert.Contains("Processor Type: " + processor, lines);
+        // The launch app-open request comes before the move to the game, and the splash was not cut short.
+        Assert.Contains(lines, l => l.StartsWith("App open on start"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("Splash did not finish"));
+        // Later scenes still reach the device services of the splash.
+        Assert.Equal(processor, SplashHandler.instance!.GetProcessorType());
+        Assert.True(SplashHandler.instance.isStartloading);
     }
 
     [Fact]
     public void On_the_desktop_the_processor_is_unknown_and_the_vibrator_is_set_up()
     {
         using var host = new HeadlessHost();
-        Log.ClearCaptured();
         HuelineGame.Install(host.Runtime, new GameSettings());
         host.RunFrames(2);
-        Assert.Contains("Processor Type: Unknown", Log.Captured);
-        Assert.Contains(Log.Captured, l => l.StartsWith("Vibration: "));
+        Assert.Contains("Processor Type: Unknown", host.Log.Lines);
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Vibration: "));
     }
 
     [Fact]
@@ -75,13 +65,12 @@ public class SplashFlowTests
             loader.fallbackSeconds = 1f;
         });
         host.Runtime.Scenes.Register(SplashHandler.GameplayScene, _ => gameplayBuilt++);
-        Log.ClearCaptured();
         host.Runtime.Scenes.LoadNow("BrokenSplash");
         host.RunFrames(2);
-        Assert.Contains(Log.Captured, l => l.Contains("Object reference"));
+        Assert.Contains(host.Log.Lines, l => l.Contains("Object reference"));
 
         Assert.True(host.RunUntil(() => gameplayBuilt > 0, 400));
-        Assert.Contains(Log.Captured, l => l.StartsWith("Splash did not finish"));
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Splash did not finish"));
         Assert.Equal(1, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
         host.RunSeconds(2);
         Assert.Equal(1, gameplayBuilt);
@@ -113,11 +102,11 @@ public class SplashFlowTests
             new SceneObject("Quiet").AddComponent<DisableLogger>();
             Log.Write("before start");
             host.RunFrames(1);
-            Log.ClearCaptured();
+            host.Log.Clear();
             Log.Write("after start");
             Log.Error("an error too");
             Assert.False(Log.Enabled);
-            Assert.Empty(Log.Captured);
+            Assert.Empty(host.Log.Lines);
         }
         finally
         {
@@ -143,6 +132,23 @@ public class SplashFlowTests
         host.RunFrames(1);
         Assert.Equal(new System.Numerics.Vector2(x, y), rt.AnchoredPosition);
         Assert.Equal(new System.Numerics.Vector3(sx, sy, 1), rt.LocalScale);
+    }
+
+    [Theory]
+    [InlineData("tablet", 300f, 0f)]
+    [InlineData("phone", 0f, 40f)]
+    [InlineData("tall", 10f, 20f)]
+    public void On_a_plain_object_both_nudged_classes_move_to_the_given_point_zeros_included(string preset, float x, float y)
+    {
+        using var host = new HeadlessHost(DeviceProfile.Preset(preset));
+        new SceneObject("ResCheck").AddComponent<ResCheck>();
+        var node = new SceneObject("Sprite");
+        node.Transform.LocalPosition = new System.Numerics.Vector3(10, 20, 0);
+        var fix = node.AddComponent<FixResolutionIOS>();
+        fix.posX = 0; fix.posY = 40;
+        fix.posTX = 300; fix.posTY = 0;
+        host.RunFrames(1);
+        Assert.Equal(new System.Numerics.Vector3(x, y, 0), node.Transform.LocalPosition);
     }
 
     [Fact]

@@ -170,7 +170,7 @@ public class UiMotionTests
         fade.duration = 0;
         host.RunFrames(2);
         Assert.Equal(Color.Red, sr.Color);
-        Assert.Contains(Log.Captured, l => l.Contains("fade duration 0"));
+        Assert.Contains(host.Log.Lines, l => l.Contains("fade duration 0"));
     }
 
     [Theory]

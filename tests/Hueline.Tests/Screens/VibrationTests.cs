@@ -41,7 +41,7 @@ public class VibrationTests
         Vibration.Initialize();
         for (var i = 0; i < 5; i++) Vibration.Vibrate(100);
 
-        Assert.Single(Log.Captured, l => l.Contains("no rumble device"));
+        Assert.Single(host.Log.Lines, l => l.Contains("no rumble device"));
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public class VibrationTests
         using var host = new HeadlessHost();
         Vibration.Device = new Broken();
         Vibration.Vibrate(100);
-        Assert.Contains("motor gone", Log.Captured);
+        Assert.Contains("motor gone", host.Log.Lines);
     }
 
     private sealed class Broken : IVibrator

@@ -1,0 +1,91 @@
+using System.Collections;
+using Hueline.Engine;
+using Hueline.Game;
+using Hueline.Platform;
+
+namespace Hueline.Screens;
+
+/// <summary>
+/// The settings panel's three switches. Each switch image is an "off" overlay: fill 1 shows the
+/// setting off, 0 shows it on. The panel's buttons bind to the three Pressed operations.
+/// </summary>
+public sealed partial class UIManager
+{
+    public const float SwitchSlideSeconds = 0.25f;
+
+    private readonly Dictionary<Image, Routine> _slides = new();
+
+    protected override void OnEnable() => ShowStoredSettings();
+
+    /// <summary>Shows every switched-off setting as off, without animation.</summary>
+    public void ShowStoredSettings()
+    {
+        StoredValues.EnsureSettings();
+        ShowOffAtOnce(sfxImage, StoredKeys.SFXValue);
+        ShowOffAtOnce(bgmImage, StoredKeys.BGMValue);
+        ShowOffAtOnce(vibrationImage, StoredKeys.VibrationValue);
+        // The aid is off unless chosen, so its switch shows off when it is.
+        if (colourAidImage != null) colourAidImage.FillAmount = PlayerOptions.Current.ColourBlindAid ? 0f : 1f;
+    }
+
+    public Image? colourAidImage;
+
+    /// <summary>The colour-blind aid's switch; kept in the player's options, not among the stored keys.</summary>
+    public void ColourAidPressed()
+    {
+        var options = PlayerOptions.Current;
+        options.ColourBlindAid = !options.ColourBlindAid;
+        SlideTo(colourAidImage, options.ColourBlindAid ? 0f : 1f);
+    }
+
+    public void SFXPressed()
+    {
+        SoundManager.instance.SetSFX();
+        Slide(sfxImage, StoredKeys.SFXValue);
+    }
+
+    public void BGMPressed()
+    {
+        SoundManager.instance.SetBGM();
+        Slide(bgmImage, StoredKeys.BGMValue);
+    }
+
+    public void VibrationPressed()
+    {
+        PrefsStore.SetInt(StoredKeys.VibrationValue, SettingKeys.IsOn(StoredKeys.VibrationValue) ? 0 : 1);
+        Slide(vibrationImage, StoredKeys.VibrationValue);
+    }
+
+    private static void ShowOffAtOnce(Image? image, string key)
+    {
+        if (image != null && PrefsStore.GetInt(key) == 0) image.FillAmount = 1f;
+    }
+
+    // The store is already written when this starts, so an interrupted slide never loses a toggle.
+    private void Slide(Image? image, string key) => SlideTo(image, SettingKeys.IsOn(key) ? 0f : 1f);
+
+    private void SlideTo(Image? image, float target)
+    {
+        if (image == null || !image.IsAlive) return;
+        if (_slides.Remove(image, out var running)) running.Stop();
+        if (!IsActiveAndEnabled || !image.SceneObject.ActiveInHierarchy)
+        {
+            image.FillAmount = target;
+            return;
+        }
+        _slides[image] = StartRoutine(SlideFill(image, target));
+    }
+
+    private IEnumerator SlideFill(Image image, float target)
+    {
+        var from = image.FillAmount;
+        for (var t = 0f; t < 1f;)
+        {
+            yield return null;
+            t = Math.Min(1f, t + Time.DeltaTime / SwitchSlideSeconds);
+            var eased = 1f - (1f - t) * (1f - t);
+            if (image.IsAlive) image.FillAmount = from + (target - from) * eased;
+        }
+        _slides.Remove(image);
+    }
+}

@@ -127,7 +127,10 @@ public sealed class InputState
     {
         if (e.Kind == PointerEventKind.Down)
         {
-            var othersDown = _touches.Exists(x => x.Id != e.Id && !x.EndedThisFrame);
+            // A loop, not a lambda: capturing the event would allocate on every call, moves included.
+            var othersDown = false;
+            foreach (var x in _touches)
+                if (x.Id != e.Id && !x.EndedThisFrame) othersDown = true;
             if (!MultiTouchEnabled && othersDown) { _ignored.Add(e.Id); return true; }
             _ignored.Remove(e.Id);
             return false;

@@ -127,6 +127,7 @@ if (options.Headless)
     if (options.Mute) host.Runtime.Audio.MasterVolume = 0;
     if (options.Stats) host.Runtime.Stats = new FrameStats();
     Hueline.HuelineGame.Install(host.Runtime, settings);
+    host.Runtime.Stats?.NoteStartup($"game installed at {FrameStats.SinceProcessStart:0} ms");
     host.RunFrames(options.Frames!.Value);
     host.Runtime.Shutdown();
     PrintStats(host.Runtime);

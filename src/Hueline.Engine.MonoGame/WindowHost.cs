@@ -104,9 +104,13 @@ public sealed class WindowHost : Game
             _runtime.SetPaused(true);
         };
         _runtime.Rumble = new GamePadRumble();
+        var stats = _runtime.Stats;
+        stats?.NoteStartup($"window and device at {FrameStats.SinceProcessStart:0} ms");
         base.Initialize(); // loads content: the font and the audio output
+        stats?.NoteStartup($"font and audio at {FrameStats.SinceProcessStart:0} ms");
         if (_options.Fullscreen) SetFullScreen(true);
         _install(_runtime);
+        stats?.NoteStartup($"game installed at {FrameStats.SinceProcessStart:0} ms");
         _lastTick = _clock.Elapsed.TotalSeconds;
     }
 

@@ -68,6 +68,7 @@ public sealed class FrameStats
     /// <summary>The first frame builds the first scene; it is reported on its own and left out of the rest.</summary>
     private const int SkipFrames = 1;
     private double _firstFrameMs, _startupMs;
+    private string _firstNotes = "";
 
     public void BeginFrame()
     {
@@ -102,6 +103,18 @@ public sealed class FrameStats
         _inPhase = false;
     }
 
+    private readonly StringBuilder _startup = new();
+
+    /// <summary>Milestones before the first frame ("device ready 420 ms"), reported with it.</summary>
+    public void NoteStartup(string what)
+    {
+        if (_startup.Length > 0) _startup.Append("; ");
+        _startup.Append(what);
+    }
+
+    /// <summary>Milliseconds since the process started.</summary>
+    public static double SinceProcessStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
     /// <summary>Says what heavy work this frame did ("scene load Gameplay", "load Pictures/main/3" …).</summary>
     public void Note(string what)
     {
@@ -128,7 +141,8 @@ public sealed class FrameStats
         if (index < SkipFrames)
         {
             _firstFrameMs = r.Wall;
-            _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            _startupMs = SinceProcessStart;
+            _firstNotes = _notes.ToString();
             return;
         }
         var block = index / BlockSize;
@@ -136,7 +150,10 @@ public sealed class FrameStats
         _blocks[block][index % BlockSize] = r;
         if (_slowest.Count < Slowest || r.Wall > _slowest[^1].Wall)
         {
-            var at = _slowest.FindIndex(x => x.Wall < r.Wall);
+            // A loop, not FindIndex with a lambda: capturing the record would allocate in every frame.
+            var at = -1;
+            for (var k = 0; k < _slowest.Count && at < 0; k++)
+                if (_slowest[k].Wall < r.Wall) at = k;
             var entry = (index, r.Wall, _notes.ToString());
             if (at < 0) _slowest.Add(entry);
             else _slowest.Insert(at, entry);
@@ -160,6 +177,8 @@ public sealed class FrameStats
         {
             string.Format(ic, "frames: {0} (the first, {1:0.0} ms, left out; process start to end of first frame {2:0} ms)", kept.Length, _firstFrameMs, _startupMs),
         };
+        if (_startup.Length > 0 || _firstNotes.Length > 0)
+            lines.Add("start-up: " + _startup + (_firstNotes.Length > 0 ? "; first frame: " + _firstNotes : ""));
         Summarise(kept, "", lines);
         for (var i = 0; i < _slowest.Count; i++)
         {

@@ -367,7 +367,8 @@ public sealed class SceneDrawer : IDisposable
 
     private void DrawText(Runtime runtime, Text txt, in UiDrawItem item, XRect? scissor)
     {
-        if (_fonts == null || string.IsNullOrEmpty(txt.Value)) return;
+        var shown = txt.DisplayValue;
+        if (_fonts == null || string.IsNullOrEmpty(shown)) return;
         var color = txt.Color * txt.Tint;
         var alpha = color.A * item.Alpha;
         if (alpha <= 0.001f) return;
@@ -380,7 +381,7 @@ public sealed class SceneDrawer : IDisposable
         var rotation = MathF.Atan2(axis.Y, axis.X);
         var rect = txt.Rect.LocalRect;
         var px = Math.Max(4f, txt.FontSize * scale * k);
-        var layout = LayoutOf(txt, px, rect.Width * scale * k, rect.Height * scale * k);
+        var layout = LayoutOf(txt, shown, px, rect.Width * scale * k, rect.Height * scale * k);
         var font = layout.Font;
         var lines = layout.Lines;
         var lineH = font.LineHeight;
@@ -427,15 +428,15 @@ public sealed class SceneDrawer : IDisposable
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
 
     /// <summary>The text's lines, font and line widths, laid out again only when the text or its size changes.</summary>
-    private TextLayout LayoutOf(Text txt, float px, float maxW, float maxH)
+    private TextLayout LayoutOf(Text txt, string shown, float px, float maxW, float maxH)
     {
         var c = _layouts.GetOrCreateValue(txt);
-        if (c.Font != null && ReferenceEquals(c.Value, txt.Value) && c.Px == px && c.Wrap == txt.Wrap && c.Shrink == txt.ShrinkToFit &&
+        if (c.Font != null && ReferenceEquals(c.Value, shown) && c.Px == px && c.Wrap == txt.Wrap && c.Shrink == txt.ShrinkToFit &&
             c.MaxW == maxW && c.MaxH == maxH)
             return c;
-        (c.Value, c.Px, c.Wrap, c.Shrink, c.MaxW, c.MaxH) = (txt.Value, px, txt.Wrap, txt.ShrinkToFit, maxW, maxH);
+        (c.Value, c.Px, c.Wrap, c.Shrink, c.MaxW, c.MaxH) = (shown, px, txt.Wrap, txt.ShrinkToFit, maxW, maxH);
         var font = _fonts!.GetFont(MathF.Round(px));
-        var lines = Layout(font, txt.Value, txt.Wrap ? maxW : float.MaxValue);
+        var lines = Layout(font, shown, txt.Wrap ? maxW : float.MaxValue);
         var lineH = font.LineHeight;
         var widest = 0f;
         foreach (var l in lines) widest = Math.Max(widest, font.MeasureString(l).X);

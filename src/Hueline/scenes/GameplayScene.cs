@@ -38,7 +38,7 @@ public static class GameplayScene
         level.particleCamera = particles;
         new SceneObject("ObjectGrouping", root).AddComponent<ObjectGroupingManager>();
 
-        var penControl = BuildPen(root);
+        var penControl = BuildPen(root, pen);
         level.PenController = penControl;
         level.otherSource = new[] { penControl.LineSfx, penControl.ColorSfx }
             .Select(o => o?.GetComponent<AudioSource>()).OfType<AudioSource>().ToArray();
@@ -62,6 +62,7 @@ public static class GameplayScene
         new SceneObject("KeyboardShortcuts", root).AddComponent<KeyboardShortcuts>();
         GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
         BuildSettings(canvas.SceneObject, level, ui);
+        if (!gallery) AlbumUi.BuildAlbum(root, canvas.SceneObject, new Vector2(110, -430));
 
         var camController = new SceneObject("CameraController", root).AddComponent<CameraController>();
         camController.cameras = new[] { main, pen, particles };
@@ -147,7 +148,7 @@ public static class GameplayScene
         }
     }
 
-    private static PenControl BuildPen(SceneObject root)
+    private static PenControl BuildPen(SceneObject root, Camera view)
     {
         var penObj = new SceneObject("Pen", root, active: false) { Layer = PenLayer };
         var control = penObj.AddComponent<PenControl>();
@@ -161,7 +162,8 @@ public static class GameplayScene
         control.Animations = anim;
 
         var translation = new SceneObject("Translation", penObj) { Layer = PenLayer };
-        var pivot = new SceneObject("RotationPivot", translation) { Layer = PenLayer };
+        var leanObj = new SceneObject("Lean", translation) { Layer = PenLayer };
+        var pivot = new SceneObject("RotationPivot", leanObj) { Layer = PenLayer };
         var hide = new SceneObject("HidePos", penObj) { Layer = PenLayer };
         hide.Transform.LocalPosition = new Vector3(2.6f, -3.2f, 0);
         anim.Translation = translation.Transform;
@@ -173,6 +175,20 @@ public static class GameplayScene
         var pencil = PenArt.Pencil(pivot, "Pencil", Color.Hex("#ffc23d"), 0.85f, PenLayer);
         control.Pens.Add(pencil.Root);
         control.penBodyColors.Add(new PenBodyColor { penBodyParts = new[] { pencil.Lead } });
+
+        var lean = penObj.AddComponent<PenLean>();
+        lean.View = view;
+        lean.Lean = leanObj.Transform;
+        lean.Control = control;
+        lean.Animation = anim;
+        lean.Parts.AddRange(pencil.Root.GetComponentsInChildren<SpriteRenderer>());
+        var spot = new SceneObject("BrushSpot", penObj) { Layer = PenLayer };
+        lean.Spot = spot.AddComponent<SpriteRenderer>();
+        lean.Spot.Sprite = Shapes.Ring(128, 14);
+        lean.Spot.Color = new Color(0.17f, 0.17f, 0.2f, 0f);
+        lean.Spot.SortingOrder = 120;
+        var spotScale = 2 * brush.Radius / lean.Spot.Sprite.WorldSize.X;
+        spot.Transform.LocalScale = new Vector3(spotScale, spotScale, 1);
 
         control.LineSfx = GameSounds.CreateDrawingLoop("LineSfx", GameSounds.Clips.LineSfx, penObj);
         control.ColorSfx = GameSounds.CreateDrawingLoop("ColorSfx", GameSounds.Clips.ColorSfx, penObj);
@@ -285,8 +301,8 @@ public static class GameplayScene
         panel.AddComponent<PanelOpenCloseHandler>();
         var dim = panel.AddComponent<Image>();
         dim.Color = new Color(0.16f, 0.14f, 0.22f, 0.55f);
-        var card = Ui.Panel(panel, "Card", new Vector2(820, 990), Paper, 64);
-        Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink).Rect.AnchoredPosition = new Vector2(0, 385);
+        var card = Ui.Panel(panel, "Card", new Vector2(820, 1250), Paper, 64);
+        Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink).Rect.AnchoredPosition = new Vector2(0, 515);
         var rows = new (string Label, Action Press, Action<Image> Bind)[]
         {
             ("音乐", ui.BGMPressed, i => ui.bgmImage = i),
@@ -296,7 +312,7 @@ public static class GameplayScene
         };
         for (var r = 0; r < rows.Length; r++)
         {
-            var y = 215 - r * 170;
+            var y = 350 - r * 165;
             var text = Ui.Label(card.SceneObject, rows[r].Label, rows[r].Label, 62, Ui.Ink);
             text.Alignment = TextAlign.Left;
             text.Rect.SizeDelta = new Vector2(360, 100);
@@ -318,7 +334,13 @@ public static class GameplayScene
             track.SceneObject.AddComponent<Button>().Click += rows[r].Press;
         }
         var (close, _) = Ui.RoundButton(card.SceneObject, "CloseBtn", 150, Accent);
-        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -405);
+        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -495);
+        // The language: a pill that names the language shown and switches to the other.
+        var language = Ui.Panel(card.SceneObject, "LanguageBtn", new Vector2(520, 110), Color.Hex("#6c9ef8"), 55);
+        language.Rect.AnchoredPosition = new Vector2(0, -320);
+        var languageText = Ui.Label(language.SceneObject, "Label", "语言: 中文", 52, Color.White);
+        languageText.Rect.SizeDelta = new Vector2(480, 90);
+        language.SceneObject.AddComponent<Button>().Click += ui.LanguagePressed;
         Ui.IconImage(close.SceneObject, Icons.Close(), 70, Color.White);
 
         level.settingPanel = panel;

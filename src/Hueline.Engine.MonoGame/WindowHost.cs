@@ -356,7 +356,7 @@ public sealed class WindowHost : Game
     }
 
     /// <summary>Frames per second while the screen is quiet (<see cref="Runtime.IsQuiet"/>): a breathing hint needs no more.</summary>
-    public const int QuietFrameRate = 15;
+    public const int QuietFrameRate = 10;
 
     private void WaitForFrameSlot()
     {

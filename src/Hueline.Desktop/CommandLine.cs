@@ -31,7 +31,9 @@ public sealed record Options
     public bool Stats { get; init; }
     public bool Autoplay { get; init; }
     public int AutoplayWrong { get; init; }
-    public int AutoplayLevels { get; init; } = 1;
+    public int AutoplayLevels { get; init; }
+    public string? AdsFile { get; init; }
+    public string? AdPreview { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -66,7 +68,11 @@ public sealed record Options
           --gallery ID            open gallery picture ID directly
           --autoplay              let the autoplayer play (pointer events only, correct colours)
           --autoplay-wrong N      like --autoplay, choosing a wrong colour for the first N areas
-          --autoplay-levels N     like --autoplay, playing N pictures (tapping next between them)
+          --autoplay-levels N     play N levels in a row through every screen (ads included), then
+                                  quit: 0 when done, 1 with the screen it was stuck on
+          --ads FILE              read the test-ad settings from FILE instead of ads.json
+          --ad-preview FORMAT     show one test ad once the game is up: banner, mrec, interstitial,
+                                  rewarded, appopen or consent
           --dump-prefs            print the store as key=value lines at exit
           --stats                 print frame figures at exit (intervals, time per phase,
                                   allocations, the longest frame; see README.md)
@@ -123,12 +129,17 @@ public sealed record Options
                 "--autoplay" => o with { Autoplay = true },
                 "--autoplay-wrong" => o with { Autoplay = true, AutoplayWrong = Int(0) },
                 "--autoplay-levels" => o with { Autoplay = true, AutoplayLevels = Int(1) },
+                "--ads" => o with { AdsFile = Value() },
+                "--ad-preview" => Array.IndexOf(Hueline.Platform.TestAdPreview.Formats, args[i + 1 < args.Count ? i + 1 : i]) >= 0
+                    ? o with { AdPreview = Value() }
+                    : throw new CommandLineError($"--ad-preview needs one of {string.Join(", ", Hueline.Platform.TestAdPreview.Formats)}"),
                 "--help" or "-h" => o with { Help = true },
                 "--version" => o with { Version = true },
                 _ => throw new CommandLineError($"unknown option '{a}'"),
             };
         }
-        if (o.Headless && o.Frames == null && !o.Help && !o.Version) throw new CommandLineError("--headless needs --frames N");
+        if (o.Headless && o.Frames == null && o.AutoplayLevels == 0 && !o.Help && !o.Version)
+            throw new CommandLineError("--headless needs --frames N (or --autoplay-levels N)");
         if (o.Headless && o.Screenshot != null) throw new CommandLineError("--screenshot needs a window (drop --headless)");
         return o;
     }

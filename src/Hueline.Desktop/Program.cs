@@ -90,7 +90,20 @@ if (options.Script != null)
 }
 
 var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Language = options.Language, Seed = options.Seed, FirstScene = options.Scene,
-    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayLevels = options.AutoplayLevels };
+    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayLevels = options.AutoplayLevels,
+    AdsFile = options.AdsFile, AdPreview = options.AdPreview, DefaultProbeUrl = Hueline.Platform.AdsSettings.PlayerProbeUrl };
+
+Hueline.Autoplay.AutoPlayer? Player(Runtime runtime) =>
+    options.AutoplayLevels > 0 ? runtime.FindObjectOfType<Hueline.Autoplay.AutoPlayer>() : null;
+
+// A levels run that ran out of frames did not finish: it says where it was.
+int AutoplayOutcome(Runtime runtime)
+{
+    if (Player(runtime) is not { } player) return 0;
+    if (player.ExitCode is { } code) return code;
+    Log.Error($"autoplay: frame limit reached on the {player.CurrentScreen} screen after {player.LevelsDone} of {player.Levels} levels");
+    return 1;
+}
 
 void PrintStats(Runtime runtime)
 {
@@ -128,12 +141,18 @@ if (options.Headless)
     if (options.Stats) host.Runtime.Stats = new FrameStats();
     Hueline.HuelineGame.Install(host.Runtime, settings);
     host.Runtime.Stats?.NoteStartup($"game installed at {FrameStats.SinceProcessStart:0} ms");
-    host.RunFrames(options.Frames!.Value);
+    var player = Player(host.Runtime);
+    var frames = 0;
+    for (; options.Frames == null || frames < options.Frames; frames++)
+    {
+        host.Frame();
+        if (player?.ExitCode != null) break;
+    }
     host.Runtime.Shutdown();
     PrintStats(host.Runtime);
     DumpPrefs();
-    Log.Write($"headless run finished after {options.Frames} frames");
-    return 0;
+    Log.Write($"headless run finished after {frames} frames");
+    return AutoplayOutcome(host.Runtime);
 }
 
 var windowOptions = new WindowOptions
@@ -148,6 +167,7 @@ var windowOptions = new WindowOptions
     Device = device,
     Mute = options.Mute,
     Stats = options.Stats,
+    QuitWhen = options.AutoplayLevels > 0 ? runtime => Player(runtime)?.ExitCode != null : null,
 };
 try
 {
@@ -156,10 +176,10 @@ try
     game.Runtime.MakeCurrent();
     PrintStats(game.Runtime);
     DumpPrefs();
+    return AutoplayOutcome(game.Runtime);
 }
 catch (Exception e) when (e.GetType().Name is "NoSuitableGraphicsDeviceException" or "PlatformNotSupportedException")
 {
     Console.Error.WriteLine($"hueline: no display or graphics device: {e.Message} (try --headless --frames N)");
     return 1;
 }
-return 0;

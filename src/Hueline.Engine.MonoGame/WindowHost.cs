@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public bool Mute { get; init; }
     /// <summary>Keep per-frame figures (<see cref="Runtime.Stats"/>) for a report at exit.</summary>
     public bool Stats { get; init; }
+    /// <summary>Checked after every frame; true quits (with a screenshot of that frame when asked).</summary>
+    public Func<Runtime, bool>? QuitWhen { get; init; }
     /// <summary>Multisampled drawing (smooth edges); off draws straight to the back buffer.</summary>
     public bool Antialias { get; init; } = true;
     public string Title { get; init; } = "Hueline";
@@ -93,6 +95,8 @@ public sealed class WindowHost : Game
         var profile = _options.Device ?? DeviceProfile.ReadFromSystem((int)size.X, (int)size.Y, 96);
         _runtime = new Runtime(profile);
         if (_options.Stats) _runtime.Stats = new FrameStats();
+        // The game's quality level decides the smoothing, within what the command line allows.
+        QualitySettings.Of(_runtime).Changed += level => Antialiasing = _options.Antialias && level.MultisampleCount > 0;
         UpdateView();
         if (_options.Mute) _runtime.Audio.MasterVolume = 0;
         Activated += (_, _) => _runtime.SetPaused(false);
@@ -340,7 +344,7 @@ public sealed class WindowHost : Game
         }
         stats?.Begin(FramePhase.Update);
         _framesDone++;
-        if (_options.Frames is { } n && _framesDone >= n)
+        if ((_options.Frames is { } n && _framesDone >= n) || _options.QuitWhen?.Invoke(_runtime) == true)
         {
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             Exit();

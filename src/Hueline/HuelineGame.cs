@@ -35,6 +35,7 @@ public static class HuelineGame
             GameResources.Prefetch(content, "main", current);
         }
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
+        InstallAds(settings);
         var options = runtime.GetSystem<PlayerOptions>();
         options.OpenIn(settings.DataDir);
         // --lang chooses for this run; otherwise the player's own choice holds.
@@ -64,7 +65,17 @@ public static class HuelineGame
         if (first != SplashScene.Name) Analytics.AnalyticsServices.Ensure();
         Reached("services ready");
         runtime.Scenes.LoadNow(first);
-        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels - 1);
+        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels);
+        if (settings.AdPreview != null) Platform.TestAdPreview.Create(settings.AdPreview);
+    }
+
+    /// <summary>The local test-ad networks, consent and probe, configured by ads.json (or the file given).</summary>
+    private static void InstallAds(GameSettings settings)
+    {
+        var path = settings.AdsFile ?? (string.IsNullOrEmpty(settings.ConfigDir) ? null : Path.Combine(settings.ConfigDir, Platform.AdsSettings.FileName));
+        var ads = Platform.AdsSettings.Load(path);
+        if (!ads.ProbeUrlConfigured && !string.IsNullOrEmpty(settings.DefaultProbeUrl)) ads.ProbeUrl = settings.DefaultProbeUrl;
+        Platform.AdPlatform.Use(new Platform.TestAdNetworks(ads, string.IsNullOrEmpty(settings.DataDir) ? null : settings.DataDir));
     }
 }
 
@@ -85,6 +96,12 @@ public sealed record GameSettings
     public bool Autoplay { get; init; }
     /// <summary>With the autoplayer: how many areas (the first ones) get a wrong colour.</summary>
     public int AutoplayWrong { get; init; }
-    /// <summary>With the autoplayer: how many pictures it plays, tapping next after each.</summary>
-    public int AutoplayLevels { get; init; } = 1;
+    /// <summary>With the autoplayer: play this many levels in a row, then stop (0 = one picture, then wait).</summary>
+    public int AutoplayLevels { get; init; }
+    /// <summary>The ad settings file; null means ads.json in the config folder.</summary>
+    public string? AdsFile { get; init; }
+    /// <summary>The probe address used when the ad settings name none (the executable's public page; tests leave it empty).</summary>
+    public string DefaultProbeUrl { get; init; } = "";
+    /// <summary>Shows one test ad of this format once the game is up (a developer aid).</summary>
+    public string? AdPreview { get; init; }
 }

@@ -10,7 +10,7 @@ namespace Hueline.Autoplay;
 /// while each outline is traced, picks colours on the palette (the correct one, or a wrong one for
 /// the first areas when asked), scrubs each area with relative drags and presses the complete button.
 /// </summary>
-public sealed class AutoPlayer : Component
+public sealed partial class AutoPlayer : Component
 {
     private enum Hand { Idle, Tracing, Colouring }
 
@@ -32,17 +32,15 @@ public sealed class AutoPlayer : Component
     /// <summary>Raised once when the completion screen is up.</summary>
     public bool Finished { get; private set; }
 
-    /// <summary>How many more pictures to play after this one: each completion screen's next button is tapped.</summary>
-    public int MoreLevels { get; set; }
-
-    public static AutoPlayer Create(int wrongAreas, int moreLevels = 0)
+    /// <param name="levels">Levels to play in a row through every screen (0: one picture, then wait on its completion screen).</param>
+    public static AutoPlayer Create(int wrongAreas, int levels = 0)
     {
         var o = new SceneObject("AutoPlayer");
         SceneObject.MakePersistent(o);
         var a = o.AddComponent<AutoPlayer>();
         a.WrongAreas = wrongAreas;
         a._wrongLeft = wrongAreas;
-        a.MoreLevels = moreLevels;
+        a.Levels = levels;
         return a;
     }
 
@@ -56,6 +54,12 @@ public sealed class AutoPlayer : Component
             _cooldown -= Time.UnscaledDeltaTime;
             return;
         }
+        PlayLevels();
+    }
+
+    /// <summary>The drawing screen: trace, pick, colour, complete.</summary>
+    private void PlayPicture()
+    {
         var level = LevelManager.Instance;
         var ui = UIManager.Instance;
         if (level == null || !level.IsAlive || ui == null || !ui.IsAlive || level.PenController == null)
@@ -71,16 +75,6 @@ public sealed class AutoPlayer : Component
                 _reported = true;
                 Finished = true;
                 Log.Write($"autoplay: completion screen reached ({_picks} picks)");
-                _cooldown = 1.5f;
-                return;
-            }
-            if (MoreLevels > 0 && FindNext(done) is { } next)
-            {
-                MoreLevels--;
-                _reported = false;
-                _sweepArea = -1;
-                Tap(next);
-                _cooldown = 0.5f;
             }
             return;
         }
@@ -110,13 +104,6 @@ public sealed class AutoPlayer : Component
             return;
         }
         Release();
-    }
-
-    private static RectTransform? FindNext(SceneObject screen)
-    {
-        foreach (var o in screen.SelfAndDescendants())
-            if (o.Name == "NextBtn" && o.ActiveInHierarchy && o.GetComponent<Button>() is { Interactable: true }) return o.Transform as RectTransform;
-        return null;
     }
 
     private void Trace(DrawOutline outline)
@@ -182,6 +169,7 @@ public sealed class AutoPlayer : Component
         var penPos = pen.Transform.Position.XY();
         // Always head for the nearest point not yet painted over: along a thin or curly area that is
         // the next bit of it, so the pen walks the shape instead of jumping across gaps.
+        // A loop, not RemoveAll with a lambda: the capture would allocate in every frame of colouring.
         for (var i = _path.Count - 1; i >= 0; i--)
             if (Vector2.DistanceSquared(_path[i], penPos) < brush * brush * 0.5f) _path.RemoveAt(i);
         if (_path.Count == 0) return;

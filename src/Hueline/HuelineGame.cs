@@ -15,6 +15,7 @@ public static class HuelineGame
         void Reached(string what) => stats?.NoteStartup($"{what} at {FrameStats.SinceProcessStart:0} ms");
         if (settings.Seed is { } seed) GameRandom.Seed(seed);
         GameSounds.Warm();
+        _ = Task.Run(PenArt.Warm);
         Reached("sounds started");
         GameStatics.Reset();
         var content = GameResources.FindContent();
@@ -35,6 +36,7 @@ public static class HuelineGame
             GameResources.Prefetch(content, "main", current);
         }
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
+        Platform.Browser.ConfigureFrom(settings.ConfigDir);
         InstallAds(settings);
         var options = runtime.GetSystem<PlayerOptions>();
         options.OpenIn(settings.DataDir);
@@ -47,6 +49,7 @@ public static class HuelineGame
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
+        runtime.Scenes.Register(NewPenScene.Name, NewPenScene.Build);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(PicturePreviewScene.Name, PicturePreviewScene.Build);
         if (settings.Gallery is { } gallery)

@@ -379,22 +379,6 @@ public sealed partial class UIManager : Component
         InitializeFirebase_CB.Log($"Level_{n}_Complete");
     }
 
-    /// <summary>
-    /// The completion screen's next button. Placeholder until the pen progress screen exists: it goes
-    /// straight on to the next picture (back to the main line from the gallery).
-    /// </summary>
-    public void NewPenScreen()
-    {
-        Log.Debug("pen progress screen not built yet: moving on");
-        if (SceneManager.ActiveScene.Name == GalleryScene)
-        {
-            Tweens.KillAll();
-            SceneManager.LoadSceneAsync("Gameplay");
-            return;
-        }
-        Level?.LoadNextCharacter();
-    }
-
     // ---- undo -----------------------------------------------------------------------------------
 
     /// <summary>The undo button's binding.</summary>

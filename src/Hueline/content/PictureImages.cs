@@ -20,21 +20,35 @@ public static class PictureImages
         Render(catalogue, contentRoot, "main", size);
 
     private static readonly object CacheGate = new();
-    private static readonly Dictionary<(string, string, int), Task<Sprite[]>> Cache = new();
+    private static readonly Dictionary<(string, string, int, int), Task<Sprite>> Cache = new();
+    private static readonly Dictionary<string, ResourceCatalogue> Catalogues = new();
 
     /// <summary>
-    /// Renders once per process and content folder (pictures never change while the game runs), on a
-    /// worker, so every level after the first gets its sprites at once.
+    /// One picture's image, rendered on a worker the first time it is asked for and kept for the
+    /// process (pictures never change while the game runs). Levels ask for their own picture and the
+    /// next one, so a preview is ready long before its level starts; nothing renders the other 70-odd.
     /// </summary>
-    public static Task<Sprite[]> Cached(string contentRoot, string category, int size)
+    public static Task<Sprite> Preview(string contentRoot, string category, int id, int size)
     {
         lock (CacheGate)
         {
-            if (Cache.TryGetValue((contentRoot, category, size), out var t)) return t;
-            var catalogue = new ResourceCatalogue();
-            GameResources.Register(catalogue, contentRoot);
-            t = Task.Run(() => Render(catalogue, contentRoot, category, size));
-            Cache[(contentRoot, category, size)] = t;
+            if (Cache.TryGetValue((contentRoot, category, id, size), out var t)) return t;
+            if (!Catalogues.TryGetValue(contentRoot, out var catalogue))
+            {
+                catalogue = new ResourceCatalogue();
+                GameResources.Register(catalogue, contentRoot);
+                Catalogues[contentRoot] = catalogue;
+            }
+            var path = $"Pictures/{category}/{id}";
+            t = Task.Run(() =>
+            {
+                Picture? picture;
+                // The catalogue is shared by the workers; loads are rare, so one at a time is enough.
+                lock (catalogue) picture = catalogue.Contains(path) ? catalogue.Load<Picture>(path) : null;
+                var name = $"{category}/{id} {size}";
+                return ToSprite(picture != null ? PictureRenderer.Render(picture, size, PictureLook.Coloured, name) : new Texture(size, size, name));
+            });
+            Cache[(contentRoot, category, id, size)] = t;
             return t;
         }
     }

@@ -17,6 +17,8 @@ public static class GameplayScene
     public const int PenLayer = 8;
     public const int ParticleLayer = 9;
     public const int PreviewSide = 150;
+    /// <summary>Side of a pen model's square drawing, in world units.</summary>
+    public const float PenSize = 1.3f;
 
     public static readonly Color Paper = Color.Hex("#fdf6ec");
     public static readonly Color Accent = Color.Hex("#ff7a59");
@@ -64,6 +66,7 @@ public static class GameplayScene
         new SceneObject("KeyboardShortcuts", root).AddComponent<KeyboardShortcuts>();
         GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
         BuildSettings(canvas.SceneObject, level, ui);
+        GameplayControls.Build(root, canvas.SceneObject, level, ui, penControl, gallery);
         if (!gallery) AlbumUi.BuildAlbum(root, canvas.SceneObject, new Vector2(110, -430));
 
         var camController = new SceneObject("CameraController", root).AddComponent<CameraController>();
@@ -75,22 +78,35 @@ public static class GameplayScene
     }
 
     /// <summary>
-    /// The preview table comes from a worker that renders every picture once per run. The first scene
-    /// of a run does not wait for it: the card fills in when the sprites arrive.
+    /// Previews render on a worker when asked for: this level's picture and the next one, so the next
+    /// level finds its preview ready. Only a preview still rendering when its level shows (the first
+    /// level of a run that skips the splash) is waited for.
     /// </summary>
     private static void AttachPreviews(LevelManager level, string content, bool gallery)
     {
-        var task = PictureImages.Cached(content, "main", PreviewSide);
-        var table = new CharacterImg { charImage = task.IsCompletedSuccessfully ? task.Result : Array.Empty<Sprite?>() };
-        level.characterImgs.Add(table);
-        if (task.IsCompleted) return;
-        var dispatcher = level.SceneObject.Runtime.Dispatcher;
-        task.ContinueWith(t => dispatcher.Post(() =>
+        var current = PrefsStore.GetInt(StoredKeys.CHARACTER_ID);
+        if (!gallery)
         {
-            if (!t.IsCompletedSuccessfully) { Log.Warning("picture previews could not be rendered"); return; }
-            table.charImage = t.Result;
-            if (!gallery && level.IsAlive && level.currentCharacter != null) level.SetCharacterImg(level.characterIndex);
-        }), TaskScheduler.Default);
+            _ = PictureImages.Preview(content, "main", current, PreviewSide);
+            _ = PictureImages.Preview(content, "main", LevelManager.NextCharacterId(current), PreviewSide);
+        }
+        level.characterImgs.Add(new CharacterImg
+        {
+            render = id =>
+            {
+                var task = PictureImages.Preview(content, "main", id, PreviewSide);
+                _ = PictureImages.Preview(content, "main", LevelManager.NextCharacterId(id), PreviewSide);
+                try
+                {
+                    return task.GetAwaiter().GetResult();
+                }
+                catch (Exception e)
+                {
+                    Log.Warning($"picture preview {id} could not be rendered: {e.Message}");
+                    return null;
+                }
+            },
+        });
     }
 
     private static (Camera Main, Camera Pen, Camera Particles) BuildCameras(SceneObject root)
@@ -161,16 +177,22 @@ public static class GameplayScene
         anim.LocalOffset = new Vector3(0.16f, 0.22f, 0);
         anim.animCurve = new Curve(new CurveKey(0, 0, 0, 0), new CurveKey(1, 1, 0, 0));
 
-        var pencil = PenArt.Pencil(pivot, "Pencil", Color.Hex("#ffc23d"), 0.85f, PenLayer);
-        control.Pens.Add(pencil.Root);
-        control.penBodyColors.Add(new PenBodyColor { penBodyParts = new[] { pencil.Lead } });
+        foreach (var design in PenDesigns.All)
+        {
+            var model = PenArt.Model(pivot, design, PenSize, PenLayer);
+            control.Pens.Add(model.Root);
+            control.penBodyColors.Add(new PenBodyColor { penBodyParts = model.Tinted });
+        }
 
         var lean = penObj.AddComponent<PenLean>();
         lean.View = view;
         lean.Lean = leanObj.Transform;
         lean.Control = control;
         lean.Animation = anim;
-        lean.Parts.AddRange(pencil.Root.GetComponentsInChildren<SpriteRenderer>());
+        lean.Parts.AddRange(control.Pens[0].GetComponentsInChildren<SpriteRenderer>());
+        // The pens share one drawing box: tip to far end along the diagonal, and the widest body.
+        lean.Reach = 0.88f * PenSize;
+        lean.HalfWidth = 0.15f;
         var spot = new SceneObject("BrushSpot", penObj) { Layer = PenLayer };
         lean.Spot = spot.AddComponent<SpriteRenderer>();
         lean.Spot.Sprite = Shapes.Ring(128, 14);

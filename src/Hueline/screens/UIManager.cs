@@ -322,6 +322,7 @@ public sealed partial class UIManager : Component
     private void ShowCompletion()
     {
         if (!IsAlive) return;
+        SceneObject.Runtime.Stats?.Section = "completion";
         var level = Level;
         var character = level?.currentCharacter is { IsAlive: true } c ? c : null;
         var galleryScene = SceneManager.ActiveScene.Name == GalleryScene;
@@ -376,22 +377,6 @@ public sealed partial class UIManager : Component
         GameAnalyticsHandler.instance.LogProgressionEvent(GAProgressionStatus.Complete, $"Complete_Level_{n}", null, null, -1);
         AppmetricaAnalytics.ReportCustomEvent(AnalyticsType.GameData, new[] { "Level_" + n, "Complete" });
         InitializeFirebase_CB.Log($"Level_{n}_Complete");
-    }
-
-    /// <summary>
-    /// The completion screen's next button. Placeholder until the pen progress screen exists: it goes
-    /// straight on to the next picture (back to the main line from the gallery).
-    /// </summary>
-    public void NewPenScreen()
-    {
-        Log.Debug("pen progress screen not built yet: moving on");
-        if (SceneManager.ActiveScene.Name == GalleryScene)
-        {
-            Tweens.KillAll();
-            SceneManager.LoadSceneAsync("Gameplay");
-            return;
-        }
-        Level?.LoadNextCharacter();
     }
 
     // ---- undo -----------------------------------------------------------------------------------

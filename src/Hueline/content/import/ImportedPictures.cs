@@ -108,8 +108,15 @@ public static class ImportedPictures
             Directory.CreateDirectory(Folder(dataDir));
             // Written aside and moved in, so no half-written picture is ever seen.
             var temp = Path.Combine(Folder(dataDir), $".{id}.{Environment.ProcessId}.tmp");
-            File.WriteAllText(temp, text);
-            File.Move(temp, FileOf(dataDir, id));
+            try
+            {
+                File.WriteAllText(temp, text);
+                File.Move(temp, FileOf(dataDir, id));
+            }
+            finally
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
             return new ImportResult(name, id, title, null, null, false, clock.Elapsed.TotalMilliseconds);
         }
         catch (PictureError e)

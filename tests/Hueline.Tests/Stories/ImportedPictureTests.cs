@@ -62,14 +62,17 @@ public sealed class ImportedPictureTests : IDisposable
         Source("b.svg", Scene.Replace("#6fbf73", "#c2b280"));
         Source("c.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 9 9\"><image href=\"x.png\"/></svg>");
         Source("d.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 9 9\"><image href=\"y.png\"/></svg>");
+        Source("e.svg", "<svg><g></svg>");
+        Source("f.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 9 9\"><rect width=\"9\" height=\"9\"></svg>");
         Source("notes.txt", "not a picture");
         var output = new StringWriter();
         Assert.Equal(1, ImportCommand.Run(_data, Path.Combine(_data, "in"), null, output));
         var lines = output.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
-        Assert.Equal(5, lines.Length);
-        Assert.StartsWith("[1/4] a.svg: imported as 1000 \"A\" in ", lines[0]);
-        Assert.Equal("[3/4] c.svg: refused: <image> at line 1: embedded bitmap images cannot be coloured", lines[2]);
-        Assert.Matches(@"^imported 2 of 4, refused 2: 2 × embedded bitmap images cannot be coloured \(\d+ ms per file\)$", lines[4]);
+        Assert.Equal(7, lines.Length);
+        Assert.StartsWith("[1/6] a.svg: imported as 1000 \"A\" in ", lines[0]);
+        Assert.Equal("[3/6] c.svg: refused: <image> at line 1: embedded bitmap images cannot be coloured", lines[2]);
+        Assert.StartsWith("[5/6] e.svg: refused: file: not well-formed XML: ", lines[4]);
+        Assert.Matches(@"^imported 2 of 6, refused 4: 2 × embedded bitmap images cannot be coloured; 2 × not well-formed XML \(\d+ ms per file\)$", lines[6]);
 
         output = new StringWriter();
         Assert.Equal(0, ImportCommand.Run(_data, Path.Combine(_data, "in", "a.svg"), null, output));

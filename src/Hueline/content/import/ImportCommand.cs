@@ -43,11 +43,15 @@ public static class ImportCommand
         return results.Any(r => r.Refused) ? 1 : 0;
     }
 
+    /// <summary>The reason as the summary counts it: the parser's own detail (line, position) differs from file to file.</summary>
+    private static string? Kind(string? reason) =>
+        reason != null && reason.StartsWith("not well-formed XML", StringComparison.Ordinal) ? "not well-formed XML" : reason;
+
     public static string Summary(IReadOnlyList<ImportResult> results)
     {
         var imported = results.Count(r => !r.Refused && !r.AlreadyThere);
         var there = results.Count(r => r.AlreadyThere);
-        var refused = results.Where(r => r.Refused).GroupBy(r => r.Reason).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
+        var refused = results.Where(r => r.Refused).GroupBy(r => Kind(r.Reason)).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
             .Select(g => $"{g.Count()} × {g.Key}").ToList();
         var perFile = results.Count == 0 ? 0 : results.Average(r => r.Milliseconds);
         var text = $"imported {imported} of {results.Count}";

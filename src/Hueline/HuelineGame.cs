@@ -16,7 +16,11 @@ public static class HuelineGame
         GameStatics.Reset();
         var content = GameResources.FindContent();
         GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
-        if (content != null) _ = PictureImages.Cached(content, "main", GameplayScene.PreviewSide);
+        if (content != null)
+        {
+            _ = PictureImages.Cached(content, "main", GameplayScene.PreviewSide);
+            _ = PictureImages.Gallery(content);
+        }
         if (!string.IsNullOrEmpty(settings.DataDir))
         {
             PrefsStore.OpenIn(settings.DataDir);
@@ -31,6 +35,8 @@ public static class HuelineGame
         if (settings.Gallery is { } gallery)
         {
             PrefsStore.SetInt(Game.StoredKeys.GalleryCharacterIndex, gallery);
+            // Leaving the picture leads to the gallery panel, as if it had been opened there.
+            PrefsStore.SetInt(Game.StoredKeys.GallerySelected, 1);
             settings = settings with { FirstScene = GameplayScene.GalleryName };
         }
         var first = settings.FirstScene ?? runtime.Scenes.NameOf(0);

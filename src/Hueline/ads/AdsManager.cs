@@ -34,4 +34,11 @@ public sealed class AdsManager : Singletons<AdsManager>
         Log.Debug("interstitial requested: none to show");
         LoadScene?.Invoke();
     }
+
+    /// <summary>Runs <paramref name="rewardFun"/> once the player has earned the reward; the placeholder grants it at once.</summary>
+    public void ShowRewardedAd(Action rewardFun)
+    {
+        Log.Debug("rewarded video requested: granted at once");
+        rewardFun();
+    }
 }

@@ -54,7 +54,8 @@ public static class GameplayScene
         pad.AddComponent<SwipePad>().inputCamera = main;
 
         BuildTopBar(canvas.SceneObject, level, gallery);
-        if (GameResources.FindContent() is { } content) AttachPreviews(level, content, gallery);
+        var content = GameResources.FindContent();
+        if (content != null) AttachPreviews(level, content, gallery);
         var ui = new SceneObject("UIManager", root).AddComponent<UIManager>();
         var undo = BuildUndo(canvas.SceneObject, ui);
         ui.UndoBtn = undo;
@@ -62,6 +63,11 @@ public static class GameplayScene
         new SceneObject("KeyboardShortcuts", root).AddComponent<KeyboardShortcuts>();
         GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
         BuildSettings(canvas.SceneObject, level);
+        if (!gallery)
+        {
+            GalleryPanel.BuildButton(canvas.SceneObject, level);
+            GalleryPanel.Build(root, level, ui, content);
+        }
 
         var camController = new SceneObject("CameraController", root).AddComponent<CameraController>();
         camController.cameras = new[] { main, pen, particles };

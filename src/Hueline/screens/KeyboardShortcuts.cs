@@ -3,15 +3,46 @@ using Hueline.Game;
 
 namespace Hueline.Screens;
 
-/// <summary>Desktop conveniences on top of the pointer path: Esc closes the settings, Z or Backspace undoes.</summary>
+/// <summary>
+/// Desktop conveniences on top of the pointer path: Esc closes the top-most panel, Z or Backspace
+/// undoes, and the arrows, Page Up/Down, Home and End scroll the gallery.
+/// </summary>
 public sealed class KeyboardShortcuts : Component
 {
+    /// <summary>One arrow press scrolls about one row of tiles.</summary>
+    public float rowStep = 300f;
+
     protected override void Update()
     {
         var level = LevelManager.Instance;
         if (level == null) return;
+        var ui = UIManager.Instance;
+        if (ui?.retryGalleryCharacter is { ActiveSelf: true })
+        {
+            if (Input.GetKeyDown(Key.Escape)) ui.GalleryDontRetry();
+            return;
+        }
+        if (level.gallerySelectionPanel is { ActiveInHierarchy: true })
+        {
+            if (Input.GetKeyDown(Key.Escape)) level.CloseGallerySelectionPanel();
+            else ScrollGallery(level);
+            return;
+        }
         if (Input.GetKeyDown(Key.Escape) && level.settingPanel is { ActiveSelf: true }) level.CloseSettingPanel();
         // Through the button, so a locked or hidden undo stays locked.
-        if ((Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Backspace)) && UIManager.Instance?.UndoBtn is { } undo) undo.Press();
+        if ((Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Backspace)) && ui?.UndoBtn is { } undo) undo.Press();
+    }
+
+    private void ScrollGallery(LevelManager level)
+    {
+        if (level.galleryContent?.SceneObject.Parent?.GetComponent<ScrollView>() is not { } scroll) return;
+        var page = Math.Max(rowStep, scroll.ViewHeight - rowStep / 2);
+        var y = level.galleryContent.AnchoredPosition.Y;
+        if (Input.GetKeyDown(Key.Down)) scroll.ScrollTo(y + rowStep);
+        else if (Input.GetKeyDown(Key.Up)) scroll.ScrollTo(y - rowStep);
+        else if (Input.GetKeyDown(Key.PageDown) || Input.GetKeyDown(Key.Space)) scroll.ScrollTo(y + page);
+        else if (Input.GetKeyDown(Key.PageUp)) scroll.ScrollTo(y - page);
+        else if (Input.GetKeyDown(Key.Home)) scroll.ScrollTo(0);
+        else if (Input.GetKeyDown(Key.End)) scroll.ScrollTo(scroll.MaxScroll);
     }
 }

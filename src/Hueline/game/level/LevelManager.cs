@@ -114,6 +114,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         if (template == null)
         {
             Log.Write("Failed to load character at path: " + path);
+            if (gallery) LeaveMissingGalleryPicture(id);
             yield break;
         }
         character = template;
@@ -153,6 +154,14 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         paintColors.AudioOffObj = pen.LineSfx;
         pen.SceneObject.SetActive(true);
         pen.Initialize();
+    }
+
+    /// <summary>A stored gallery id with no picture (an older or damaged store) goes back to the gallery instead of an empty scene.</summary>
+    private static void LeaveMissingGalleryPicture(int id)
+    {
+        Log.Write($"gallery picture {id} does not exist: back to the gallery");
+        Tweens.KillAll();
+        SceneManager.LoadSceneAsync("Gameplay");
     }
 
     public void LoadNextCharacter()

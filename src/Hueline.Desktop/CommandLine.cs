@@ -26,6 +26,8 @@ public sealed record Options
     public bool DumpPrefs { get; init; }
     public bool Autoplay { get; init; }
     public int AutoplayWrong { get; init; }
+    public bool AutoplayGallery { get; init; }
+    public int? Level { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -51,6 +53,9 @@ public sealed record Options
           --gallery ID            open gallery picture ID directly
           --autoplay              let the autoplayer play (pointer events only, correct colours)
           --autoplay-wrong N      like --autoplay, choosing a wrong colour for the first N areas
+          --autoplay-gallery      let the autoplayer colour every gallery picture it can open,
+                                  one after another from the gallery panel
+          --level N               start at main-line level number N (unlocks gallery tiles)
           --dump-prefs            print the store as key=value lines at exit
           --help                  show this text
           --version               show the version
@@ -94,6 +99,8 @@ public sealed record Options
                 "--dump-prefs" => o with { DumpPrefs = true },
                 "--autoplay" => o with { Autoplay = true },
                 "--autoplay-wrong" => o with { Autoplay = true, AutoplayWrong = Int(0) },
+                "--autoplay-gallery" => o with { Autoplay = true, AutoplayGallery = true },
+                "--level" => o with { Level = Int(1) },
                 "--help" or "-h" => o with { Help = true },
                 "--version" => o with { Version = true },
                 _ => throw new CommandLineError($"unknown option '{a}'"),

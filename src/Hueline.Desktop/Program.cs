@@ -78,7 +78,8 @@ if (options.Script != null)
 }
 
 var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, Seed = options.Seed, FirstScene = options.Scene,
-    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong };
+    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayGallery = options.AutoplayGallery,
+    Level = options.Level };
 
 void DumpPrefs()
 {

@@ -39,6 +39,7 @@ public static class HuelineGame
             PrefsStore.SetInt(Game.StoredKeys.GallerySelected, 1);
             settings = settings with { FirstScene = GameplayScene.GalleryName };
         }
+        if (settings.Level is { } level) PrefsStore.SetInt(Game.StoredKeys.SET_LEVEL_NUM, level);
         var first = settings.FirstScene ?? runtime.Scenes.NameOf(0);
         if (runtime.Scenes.IndexOf(first) < 0)
         {
@@ -46,7 +47,7 @@ public static class HuelineGame
             first = runtime.Scenes.NameOf(0);
         }
         runtime.Scenes.LoadNow(first);
-        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong);
+        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong).GalleryRun = settings.AutoplayGallery;
     }
 }
 
@@ -63,4 +64,8 @@ public sealed record GameSettings
     public bool Autoplay { get; init; }
     /// <summary>With the autoplayer: how many areas (the first ones) get a wrong colour.</summary>
     public int AutoplayWrong { get; init; }
+    /// <summary>With the autoplayer: colour every gallery picture it can open, from the gallery panel.</summary>
+    public bool AutoplayGallery { get; init; }
+    /// <summary>Starts at this main-line level number (a developer convenience).</summary>
+    public int? Level { get; init; }
 }

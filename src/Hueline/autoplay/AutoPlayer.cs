@@ -10,7 +10,7 @@ namespace Hueline.Autoplay;
 /// while each outline is traced, picks colours on the palette (the correct one, or a wrong one for
 /// the first areas when asked), scrubs each area with relative drags and presses the complete button.
 /// </summary>
-public sealed class AutoPlayer : Component
+public sealed partial class AutoPlayer : Component
 {
     private enum Hand { Idle, Tracing, Colouring }
 
@@ -59,6 +59,7 @@ public sealed class AutoPlayer : Component
             Release();
             return;
         }
+        if (DriveGallery(level, ui)) return;
         if (ui.CompleteScreen is { } done && done.ActiveInHierarchy)
         {
             Release();

@@ -261,3 +261,35 @@ public class GalleryTests
         Assert.Contains(g.Host.Log.Lines, l => l.Contains("which is no gallery picture"));
     }
 }
+
+public class GalleryFramingTests
+{
+    [Theory]
+    [InlineData(540, 960, 3f, 3f)]       // a square area on a portrait window: its width decides
+    [InlineData(450, 1000, 2.5f, 2.5f)]
+    [InlineData(720, 960, 0.6f, 2.4f)]   // tall area
+    [InlineData(540, 960, 2.8f, 0.5f)]   // wide area
+    [InlineData(720, 960, 3f, 3f)]
+    public void An_area_framed_by_the_camera_fits_the_window_on_both_sides(int width, int height, float areaW, float areaH)
+    {
+        using var g = new GameHost(scene: "GalleryCharacters", beforeInstall: () => PrefsStore.SetInt(StoredKeys.GalleryCharacterIndex, 0));
+        g.Host.SetScreen(width, height);
+        // After the opening zoom, which frames the whole picture its own way.
+        g.Host.RunSeconds(4f);
+        var area = g.Level.paintColors!.PaintAreas[0];
+        area.Transform.LocalScale = new Vector3(areaW / 1.4f, areaH / 1.4f, 1);
+        area.FitCameraToMesh(0.3f);
+        g.Host.RunSeconds(0.5f);
+
+        var cam = g.Level.mainCamera!;
+        var halfH = cam.OrthographicSize;
+        var halfW = halfH * width / height;
+        var bounds = area.renderer!.WorldBounds;
+        Assert.InRange(bounds.Size.X / 2, 0, halfW);
+        Assert.InRange(bounds.Size.Y / 2, 0, halfH);
+        Assert.Equal(bounds.Center.X, cam.Transform.Position.X, 3);
+        // Snug: the tighter side leaves no more than the margin.
+        var margin = MathF.Min(halfW - bounds.Size.X / 2, halfH - bounds.Size.Y / 2);
+        Assert.True(margin <= area.CameraOffSet + 0.01f, $"margin {margin}, half sizes {halfW} x {halfH}, area {bounds.Size}");
+    }
+}

@@ -6,6 +6,7 @@ using Hueline.Engine;
 
 if (args.Length > 0 && args[0] == "--quick") return Quick();
 if (args.Length > 0 && args[0] == "--quick-colour") return ColourDrag.Quick();
+if (args.Length > 0 && args[0] == "--quick-import") return ImportCases.Quick();
 if (args.Length > 0 && args[0] == "--trace")
 {
     using var p = new KitPainter(new StrokeScript(float.Parse(args[1], CultureInfo.InvariantCulture)));

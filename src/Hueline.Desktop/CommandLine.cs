@@ -12,6 +12,7 @@ public sealed record Options
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    public bool Antialias { get; init; } = true;
     public string? Device { get; init; }
     public bool Mute { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
@@ -37,6 +38,7 @@ public sealed record Options
           --windowed              play in a window (the default)
           --fullscreen            play full screen
           --size WxH              window size in pixels (default 540x960)
+          --antialias on|off      smooth edges by multisampling (default on)
           --device NAME|FILE      substitute a device profile: phone, tall, tablet, lowend,
                                   or a key=value file (see README.md)
           --data-dir DIR          keep data, config and log under DIR
@@ -84,6 +86,12 @@ public sealed record Options
                 "--windowed" => o with { Fullscreen = false },
                 "--fullscreen" => o with { Fullscreen = true },
                 "--size" => ParseSize(o, Value()),
+                "--antialias" => Value() switch
+                {
+                    "on" => o with { Antialias = true },
+                    "off" => o with { Antialias = false },
+                    var v => throw new CommandLineError($"--antialias needs on or off, not '{v}'"),
+                },
                 "--device" => o with { Device = Value() },
                 "--data-dir" => o with { DataDir = Value() },
                 "--mute" => o with { Mute = true },
@@ -109,6 +117,20 @@ public sealed record Options
         if (o.Headless && o.Frames == null && !o.Help && !o.Version) throw new CommandLineError("--headless needs --frames N");
         if (o.Headless && o.Screenshot != null) throw new CommandLineError("--screenshot needs a window (drop --headless)");
         return o;
+    }
+
+    /// <summary>Ascending ids as runs: "0–8, 12".</summary>
+    public static string IdRanges(IReadOnlyList<int> ids)
+    {
+        if (ids.Count == 0) return "none (no gallery pictures found)";
+        var parts = new List<string>();
+        for (var i = 0; i < ids.Count; i++)
+        {
+            var start = ids[i];
+            while (i + 1 < ids.Count && ids[i + 1] == ids[i] + 1) i++;
+            parts.Add(ids[i] == start ? $"{start}" : ids[i] == start + 1 ? $"{start}, {ids[i]}" : $"{start}–{ids[i]}");
+        }
+        return string.Join(", ", parts);
     }
 
     private static Options ParseSize(Options o, string v)

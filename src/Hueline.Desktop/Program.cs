@@ -26,6 +26,17 @@ if (options.Version)
 }
 
 Log.MinLevel = options.LogLevel;
+if (options.Gallery is { } galleryId)
+{
+    var galleryIds = Hueline.Content.GameResources.FindContent() is { } root
+        ? Hueline.Content.GameResources.PictureIds(root, "gallery") : new List<int>();
+    if (!galleryIds.Contains(galleryId))
+    {
+        Console.Error.WriteLine($"hueline: --gallery {galleryId}: no such gallery picture; valid ids: {Options.IdRanges(galleryIds)}");
+        Console.Error.WriteLine(Options.Usage);
+        return 2;
+    }
+}
 if (options.ContactSheet != null)
 {
     var content = Hueline.Content.GameResources.FindContent();
@@ -105,6 +116,7 @@ var windowOptions = new WindowOptions
     Width = options.Width,
     Height = options.Height,
     Fullscreen = options.Fullscreen,
+    Antialias = options.Antialias,
     Frames = options.Frames ?? (options.Screenshot != null ? 120 : null),
     ScreenshotPath = options.Screenshot,
     Script = script,

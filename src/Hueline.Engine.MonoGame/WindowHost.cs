@@ -20,6 +20,8 @@ public sealed class WindowOptions
     /// <summary>A substituted profile keeps its own screen size and density instead of the window's.</summary>
     public DeviceProfile? Device { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Multisampled drawing (smooth edges); off draws straight to the back buffer.</summary>
+    public bool Antialias { get; init; } = true;
     public string Title { get; init; } = "Hueline";
 }
 
@@ -30,6 +32,7 @@ public sealed class WindowOptions
 public sealed class WindowHost : Game
 {
     private const float MinAspect = 0.45f, MaxAspect = 0.75f;
+    private static readonly XColor Letterbox = new(0x1d, 0x1f, 0x2b);
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowOptions _options;
     private readonly Action<Runtime> _install;
@@ -37,6 +40,7 @@ public sealed class WindowHost : Game
     private readonly bool _deviceSubstituted;
     private Runtime _runtime = null!;
     private SceneDrawer? _drawer;
+    private SmoothTarget? _smooth;
     private AudioOutput? _audio;
     private double _lastTick;
     private double _scriptTime;
@@ -45,19 +49,23 @@ public sealed class WindowHost : Game
     private int _lastWheel;
     private readonly HashSet<int> _touchIds = new();
     private Viewport _view;
-    private KeyboardState _keys;
+    private readonly Queue<(Keys Key, bool Down)> _keyEvents = new();
+    private readonly HashSet<Keys> _heldKeys = new();
     private int _framesDone;
+    private bool _fullScreen, _ownFullScreen;
+    private (Point Position, Point Size)? _windowed;
 
     public WindowHost(WindowOptions options, Action<Runtime> install)
     {
         _options = options;
         _install = install;
+        Antialiasing = options.Antialias;
         _deviceSubstituted = options.Device != null;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
-            IsFullScreen = options.Fullscreen,
+            HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -66,9 +74,17 @@ public sealed class WindowHost : Game
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         Window.ClientSizeChanged += (_, _) => OnResize();
+        Window.KeyDown += (_, e) => _keyEvents.Enqueue((e.Key, true));
+        Window.KeyUp += (_, e) => _keyEvents.Enqueue((e.Key, false));
     }
 
     public Runtime Runtime => _runtime;
+
+    /// <summary>
+    /// Smooth edges through a multisampled view target. Can be switched at any time (a quality setting):
+    /// the next frame draws the new way.
+    /// </summary>
+    public bool Antialiasing { get; set; }
 
     protected override void Initialize()
     {
@@ -81,11 +97,13 @@ public sealed class WindowHost : Game
         Deactivated += (_, _) =>
         {
             _runtime.Input.ReleaseAll();
+            _heldKeys.Clear();
             _mouseDown = false;
             _runtime.SetPaused(true);
         };
         _runtime.Rumble = new GamePadRumble();
         base.Initialize(); // loads content: the font and the audio output
+        if (_options.Fullscreen) SetFullScreen(true);
         _install(_runtime);
         _lastTick = _clock.Elapsed.TotalSeconds;
     }
@@ -93,6 +111,7 @@ public sealed class WindowHost : Game
     protected override void LoadContent()
     {
         _drawer = new SceneDrawer(GraphicsDevice, FontLocator.LoadCjkFace());
+        _smooth = new SmoothTarget(GraphicsDevice);
         _audio = new AudioOutput(_runtime.Audio);
     }
 
@@ -104,6 +123,61 @@ public sealed class WindowHost : Game
         _graphics.PreferredBackBufferWidth = b.Width;
         _graphics.PreferredBackBufferHeight = b.Height;
         _graphics.ApplyChanges();
+    }
+
+    /// <summary>
+    /// Borderless desktop full screen: the window covers the display at the display's own size, without
+    /// a mode change. Leaving it puts the window back where it was, at the size it had.
+    /// </summary>
+    public void SetFullScreen(bool on)
+    {
+        if (on == _fullScreen) return;
+        if (on)
+        {
+            _windowed = (Window.Position, Window.ClientBounds.Size);
+            var display = DesktopDisplay.Bounds(Window.Handle);
+            _graphics.PreferredBackBufferWidth = display.Width;
+            _graphics.PreferredBackBufferHeight = display.Height;
+            _ownFullScreen = !DesktopDisplay.HasWindowManager();
+            if (_ownFullScreen)
+            {
+                // Nobody would act on a full-screen request: cover the display with a borderless window.
+                Window.IsBorderless = true;
+                _graphics.ApplyChanges();
+                Window.Position = display.Location;
+            }
+            else
+            {
+                _graphics.IsFullScreen = true;
+                _graphics.ApplyChanges();
+            }
+            Log.Write($"full screen {display.Width}x{display.Height}{(_ownFullScreen ? " (no window manager: a borderless window)" : "")}");
+        }
+        else
+        {
+            var (pos, size) = FitOnDisplay(_windowed ?? (Window.Position, new Point(_options.Width, _options.Height)));
+            _graphics.IsFullScreen = false;
+            Window.IsBorderless = false;
+            _graphics.PreferredBackBufferWidth = size.X;
+            _graphics.PreferredBackBufferHeight = size.Y;
+            _graphics.ApplyChanges();
+            Window.Position = pos;
+            Log.Write($"windowed {size.X}x{size.Y} at {pos.X},{pos.Y}");
+        }
+        _fullScreen = on;
+    }
+
+    public bool IsFullScreen => _fullScreen;
+
+    /// <summary>A window bigger than the display (a large --size) shrinks to fit it, aspect kept, and stays on it.</summary>
+    private (Point Position, Point Size) FitOnDisplay((Point Position, Point Size) window)
+    {
+        var d = DesktopDisplay.Bounds(Window.Handle);
+        var (pos, size) = window;
+        var k = Math.Min(1f, Math.Min(d.Width / (float)size.X, d.Height / (float)size.Y));
+        size = new Point(Math.Max(100, (int)(size.X * k)), Math.Max(100, (int)(size.Y * k)));
+        pos = new Point(Math.Clamp(pos.X, d.X, Math.Max(d.X, d.Right - size.X)), Math.Clamp(pos.Y, d.Y, Math.Max(d.Y, d.Bottom - size.Y)));
+        return (pos, size);
     }
 
     /// <summary>Fits the game view into the back buffer, letterboxing outside the allowed aspect range.</summary>
@@ -204,15 +278,16 @@ public sealed class WindowHost : Game
 
     private void PollKeys()
     {
-        var now = Keyboard.GetState();
-        // Full screen is the window's own business, so the host answers F11 itself.
-        if (now.IsKeyDown(Keys.F11) && !_keys.IsKeyDown(Keys.F11)) _graphics.ToggleFullScreen();
-        foreach (var (x, e) in KeyMap)
+        // Keys come from the window's events rather than a polled state: a tap shorter than a frame
+        // (common while a full-screen change or a slow frame is under way) would otherwise be lost.
+        while (_keyEvents.TryDequeue(out var ev))
         {
-            if (now.IsKeyDown(x) && !_keys.IsKeyDown(x)) _runtime.Input.QueueKey(e, true);
-            else if (!now.IsKeyDown(x) && _keys.IsKeyDown(x)) _runtime.Input.QueueKey(e, false);
+            if (ev.Down ? !_heldKeys.Add(ev.Key) : !_heldKeys.Remove(ev.Key)) continue; // auto-repeat, or an orphan release
+            // Full screen is the window's own business, so the host answers F11 itself.
+            if (ev.Key == Keys.F11 && ev.Down) SetFullScreen(!_fullScreen);
+            foreach (var (x, e) in KeyMap)
+                if (x == ev.Key) _runtime.Input.QueueKey(e, ev.Down);
         }
-        _keys = now;
     }
 
     protected override void Draw(GameTime gameTime)
@@ -233,9 +308,19 @@ public sealed class WindowHost : Game
         _runtime.Frame(dt, () =>
         {
             GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-            GraphicsDevice.Clear(new XColor(0x1d, 0x1f, 0x2b));
+            GraphicsDevice.Clear(Letterbox);
             GraphicsDevice.Viewport = _view;
-            _drawer?.Draw(_runtime);
+            if (Antialiasing && _smooth != null && _smooth.Begin(_view, Letterbox))
+            {
+                GraphicsDevice.Viewport = new Viewport(0, 0, _view.Width, _view.Height);
+                _drawer?.Draw(_runtime);
+                _smooth.End(_view);
+            }
+            else
+            {
+                if (!Antialiasing) _smooth?.Release();
+                _drawer?.Draw(_runtime);
+            }
             _framesDone++;
             if (_options.Frames is { } n && _framesDone >= n)
             {
@@ -295,6 +380,7 @@ public sealed class WindowHost : Game
         {
             _audio?.Dispose();
             _drawer?.Dispose();
+            _smooth?.Dispose();
         }
         base.Dispose(disposing);
     }

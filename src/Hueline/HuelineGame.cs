@@ -37,6 +37,7 @@ public static class HuelineGame
             PrefsStore.SetInt(Game.StoredKeys.GalleryCharacterIndex, gallery);
             // Leaving the picture leads to the gallery panel, as if it had been opened there.
             PrefsStore.SetInt(Game.StoredKeys.GallerySelected, 1);
+            PrefsStore.SetInt(Game.StoredKeys.GalleryCharacter_FBEvent, Game.StoredKeys.GalleryFireBaseValue(gallery));
             settings = settings with { FirstScene = GameplayScene.GalleryName };
         }
         if (settings.Level is { } level) PrefsStore.SetInt(Game.StoredKeys.SET_LEVEL_NUM, level);
@@ -46,6 +47,8 @@ public static class HuelineGame
             Log.Warning($"no scene named '{first}': starting with '{runtime.Scenes.NameOf(0)}'");
             first = runtime.Scenes.NameOf(0);
         }
+        // The splash makes the reporters itself; any other way in needs them before its scene starts.
+        if (first != SplashScene.Name) Analytics.AnalyticsServices.Ensure();
         runtime.Scenes.LoadNow(first);
         if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong).GalleryRun = settings.AutoplayGallery;
     }

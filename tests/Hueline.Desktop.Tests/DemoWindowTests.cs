@@ -72,3 +72,44 @@ public class DemoWindowTests
         AssertDemo(png, clicked: true);
     }
 }
+
+public class FullScreenTests
+{
+    private static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
+
+    /// <summary>
+    /// Under Xvfb (1080×1920): --fullscreen covers the display, F11 goes back to the 540×960 window,
+    /// F11 again covers the display; with no window manager and with one.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("openbox")]
+    public void Full_screen_covers_the_display_and_F11_goes_back_to_the_window(string windowManager)
+    {
+        Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
+        Skip.If(DesktopRun.Which("xdotool") == null, "xdotool is not installed");
+        Skip.If(windowManager != "" && DesktopRun.Which(windowManager) == null, $"{windowManager} is not installed");
+        var dir = Directory.CreateTempSubdirectory("hueline-full");
+        var png = Path.Combine(dir.FullName, "shot.png");
+        var cmd = $$"""
+            {{(windowManager == "" ? "" : windowManager + " >/dev/null 2>&1 & wm=$!; sleep 1")}}
+            dotnet {{Q(DesktopRun.Executable)}} --data-dir {{Q(dir.FullName)}} --fullscreen --frames 900 --screenshot {{Q(png)}} &
+            pid=$!
+            wid=$(timeout 30 xdotool search --sync --onlyvisible --name Hueline | head -n 1)
+            [ -n "$wid" ] || { echo "window never appeared"; kill $pid; exit 3; }
+            geometry() { sleep 2; xdotool getwindowgeometry --shell "$wid" | grep -E '^(WIDTH|HEIGHT)=' | tr '\n' ' '; echo; }
+            echo "full: $(geometry)"
+            xdotool key F11; echo "windowed: $(geometry)"
+            xdotool key F11; echo "again: $(geometry)"
+            wait $pid
+            {{(windowManager == "" ? "" : "kill $wm")}}
+            """;
+        var (code, output) = DesktopRun.Shell(cmd);
+        Assert.True(code == 0, output);
+        Assert.Contains("full: WIDTH=1080 HEIGHT=1920", output);
+        Assert.Contains("windowed: WIDTH=540 HEIGHT=960", output);
+        Assert.Contains("again: WIDTH=1080 HEIGHT=1920", output);
+        var img = DesktopRun.LoadPng(png);
+        Assert.Equal((1080, 1920), (img.Width, img.Height));
+    }
+}

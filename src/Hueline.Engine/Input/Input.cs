@@ -30,6 +30,7 @@ public sealed class InputState
     private readonly List<PointerEvent> _frameEvents = new();
     private float _queuedWheel;
     private Vector2 _queuedWheelAt;
+    private readonly HashSet<int> _ignored = new();
 
     private sealed class TouchRecord
     {
@@ -41,6 +42,12 @@ public sealed class InputState
     }
 
     internal InputState(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>
+    /// Off: a finger that goes down while another is already down is ignored for its whole press,
+    /// so only the first finger reaches the UI and the game.
+    /// </summary>
+    public bool MultiTouchEnabled { get; set; } = true;
 
     public void QueuePointer(PointerEvent e) { lock (_gate) _queued.Add(e); }
     public void QueueKey(Key key, bool down) { lock (_gate) _queuedKeys.Add((key, down)); }
@@ -87,6 +94,7 @@ public sealed class InputState
         _frameEvents.Clear();
         foreach (var e in events)
         {
+            if (IgnoredFinger(e)) continue;
             _frameEvents.Add(e);
             LastPointerPosition = e.Position;
             var t = _touches.Find(x => x.Id == e.Id && !x.EndedThisFrame);
@@ -122,6 +130,20 @@ public sealed class InputState
                 _up.Add(key);
             }
         }
+    }
+
+    private bool IgnoredFinger(PointerEvent e)
+    {
+        if (e.Kind == PointerEventKind.Down)
+        {
+            var othersDown = _touches.Exists(x => x.Id != e.Id && !x.EndedThisFrame);
+            if (!MultiTouchEnabled && othersDown) { _ignored.Add(e.Id); return true; }
+            _ignored.Remove(e.Id);
+            return false;
+        }
+        if (!_ignored.Contains(e.Id)) return false;
+        if (e.Kind == PointerEventKind.Up) _ignored.Remove(e.Id);
+        return true;
     }
 
     public int TouchCount => _touches.Count;

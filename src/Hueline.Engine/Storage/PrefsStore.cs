@@ -7,9 +7,15 @@ namespace Hueline.Engine;
 /// The persistent key-value store: 32-bit integers, floats and strings under text keys, kept in an
 /// SQLite database (WAL) in the data folder. Reads are served from memory and writes are visible at
 /// once; everything written during a frame is committed in one transaction at the end of that frame
-/// and on shutdown, so a killed process loses at most its last frame. A database that cannot be opened
-/// is moved aside with a log line and a fresh one is used. A store never opened keeps values in memory.
-/// The static methods reach the current runtime's store.
+/// and on shutdown, so a killed process loses at most its last frame. A store never opened keeps values
+/// in memory. The static methods reach the current runtime's store.
+///
+/// What the disk does never stops the game. A database another program holds locked is waited for
+/// briefly and then read again in the background until it can be; until then nothing the game writes
+/// replaces a stored value (the stored one wins when it is finally read). Commits run on a worker, so
+/// a lock that appears later holds back only the writes, never the frame. A read-only folder is read
+/// and played from, and the store says once that progress cannot be saved. Only a file that is not a
+/// database is moved aside for a fresh one.
 /// </summary>
 public sealed class PrefsStore : IFrameSystem
 {
@@ -19,12 +25,30 @@ public sealed class PrefsStore : IFrameSystem
 
     private readonly record struct Entry(Kind Kind, long Int, double Real, string? Text);
 
+    /// <summary>Where the values live: memory only, the open database, waiting for a lock to go, or a read-only copy.</summary>
+    public enum Backing { Memory, Database, Locked, ReadOnly }
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     // Keys changed since the last commit; a null entry is a delete.
     private readonly Dictionary<string, Entry?> _pending = new(StringComparer.Ordinal);
     private SqliteConnection? _db;
+    private string? _file;
+    private Task _io = Task.CompletedTask;
     private bool _commitFailing;
+    private long _nextTry;
+
+    /// <summary>How long a frame waits for its commit while writing works: the frame's writes are then on disk.</summary>
+    private static readonly TimeSpan CommitWait = TimeSpan.FromMilliseconds(50);
+    /// <summary>Between attempts on a locked database.</summary>
+    private static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(1);
+    /// <summary>How long one statement waits for another program's lock (the SQLite driver counts whole seconds).</summary>
+    private const int LockWaitSeconds = 1;
+
+    public Backing State { get; private set; } = Backing.Memory;
+
+    /// <summary>Changes not yet on disk (always 0 for a memory store).</summary>
+    public int Unsaved { get { lock (_gate) return State == Backing.Memory ? 0 : _pending.Count; } }
 
     private static PrefsStore? _detached;
 
@@ -71,9 +95,11 @@ public sealed class PrefsStore : IFrameSystem
 
     public void Open(string dataFolder)
     {
+        WaitForIo(Timeout.InfiniteTimeSpan);
         lock (_gate)
         {
             CloseDb();
+            State = Backing.Memory;
             string path;
             try
             {
@@ -85,67 +111,133 @@ public sealed class PrefsStore : IFrameSystem
                 Log.Error($"prefs store: data folder '{dataFolder}' unusable ({e.Message}); keeping values in memory");
                 return;
             }
-
-            var loaded = TryOpen(path, out var error);
-            if (loaded == null)
+            if (Directory.Exists(path))
             {
-                MoveAside(path, error);
-                loaded = TryOpen(path, out error);
-            }
-            if (loaded == null)
-            {
-                Log.Error($"prefs store: cannot create '{path}' ({error}); keeping values in memory");
+                Log.Error($"prefs store: '{path}' is a folder, not a database; it was left as it is, and progress is kept in memory only");
                 return;
             }
 
-            // Values written before the store was opened win over the disk and are committed next.
-            foreach (var kv in loaded)
-                if (!_pending.ContainsKey(kv.Key)) _values[kv.Key] = kv.Value;
-            Path = path;
+            var loaded = TryOpen(path, out var failure);
+            if (loaded == null && failure.Kind == Failure.NotADatabase)
+            {
+                MoveAside(path, failure.Message);
+                loaded = TryOpen(path, out failure);
+            }
+            _file = path;
+            if (loaded != null)
+            {
+                // Values written before the store was opened win over the disk and are committed next.
+                foreach (var kv in loaded)
+                    if (!_pending.ContainsKey(kv.Key)) _values[kv.Key] = kv.Value;
+                Path = path;
+                State = Backing.Database;
+                return;
+            }
+            switch (failure.Kind)
+            {
+                case Failure.Locked:
+                    State = Backing.Locked;
+                    _nextTry = Environment.TickCount64 + (long)RetryEvery.TotalMilliseconds;
+                    Log.Warning($"prefs store: '{path}' is locked by another program ({failure.Message}); playing on without touching what is stored, " +
+                                "and reading it as soon as the lock goes");
+                    return;
+                case Failure.Unwritable when ReadOnlyCopy(path) is { } stored:
+                    foreach (var kv in stored)
+                        if (!_pending.ContainsKey(kv.Key)) _values[kv.Key] = kv.Value;
+                    State = Backing.ReadOnly;
+                    Log.Warning($"prefs store: '{dataFolder}' is read-only; playing from the {stored.Count} stored values, but progress cannot be saved");
+                    return;
+                default:
+                    _file = null;
+                    Log.Error($"prefs store: cannot open '{path}' ({failure.Message}); keeping values in memory");
+                    return;
+            }
         }
     }
 
-    private Dictionary<string, Entry>? TryOpen(string path, out string error)
+    private enum Failure { None, Locked, Unwritable, NotADatabase, Other }
+
+    private static SqliteConnection Connect(string path, bool readOnly = false) => new(new SqliteConnectionStringBuilder
+    {
+        // A read-only folder has no room for the WAL's side files; "immutable" reads the file as it is.
+        DataSource = readOnly ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
+        Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
+        Pooling = false,
+        DefaultTimeout = LockWaitSeconds,
+    }.ToString());
+
+    private Dictionary<string, Entry>? TryOpen(string path, out (Failure Kind, string Message) failure)
     {
         SqliteConnection? db = null;
         try
         {
-            db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+            db = Connect(path);
             db.Open();
             Exec(db, "PRAGMA journal_mode=WAL;");
             Exec(db, "PRAGMA synchronous=NORMAL;");
             Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
-            var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            using (var cmd = db.CreateCommand())
-            {
-                cmd.CommandText = "SELECT key, kind, value FROM prefs;";
-                using var r = cmd.ExecuteReader();
-                while (r.Read())
-                {
-                    var key = r.GetString(0);
-                    var kind = r.GetInt64(1);
-                    var e = kind switch
-                    {
-                        0 when !r.IsDBNull(2) => new Entry(Kind.Int, r.GetInt64(2), 0, null),
-                        1 when !r.IsDBNull(2) => new Entry(Kind.Float, 0, r.GetDouble(2), null),
-                        2 => new Entry(Kind.String, 0, 0, r.IsDBNull(2) ? "" : r.GetString(2)),
-                        _ => (Entry?)null,
-                    };
-                    if (e is { } ok) result[key] = ok;
-                    else Log.Warning($"prefs store: key '{key}' has an unknown kind {kind}; ignored");
-                }
-            }
+            var result = ReadAll(db);
             _db = db;
-            error = "";
+            failure = (Failure.None, "");
             return result;
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException or FormatException or InvalidCastException)
         {
             db?.Dispose();
-            SqliteConnection.ClearAllPools();
-            error = e.Message;
+            failure = (Classify(e, path), e.Message);
             return null;
         }
+    }
+
+    private static Failure Classify(Exception e, string path) => e switch
+    {
+        // SQLITE_BUSY, SQLITE_LOCKED: someone else's lock, never damage.
+        SqliteException { SqliteErrorCode: 5 or 6 } => Failure.Locked,
+        // SQLITE_PERM, SQLITE_READONLY, SQLITE_CANTOPEN, SQLITE_AUTH: a folder or file we may not write.
+        SqliteException { SqliteErrorCode: 3 or 8 or 14 or 23 } => Failure.Unwritable,
+        // SQLITE_ERROR (a table of another shape), SQLITE_CORRUPT, SQLITE_NOTADB.
+        SqliteException { SqliteErrorCode: 1 or 11 or 26 } when File.Exists(path) => Failure.NotADatabase,
+        FormatException or InvalidCastException => Failure.NotADatabase,
+        _ => Failure.Other,
+    };
+
+    private static Dictionary<string, Entry>? ReadOnlyCopy(string path)
+    {
+        if (!File.Exists(path)) return new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try
+        {
+            using var db = Connect(path, readOnly: true);
+            db.Open();
+            return ReadAll(db);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException or FormatException or InvalidCastException)
+        {
+            Log.Error($"prefs store: '{path}' cannot be read either ({e.Message})");
+            return null;
+        }
+    }
+
+    private static Dictionary<string, Entry> ReadAll(SqliteConnection db)
+    {
+        var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM prefs;";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var key = r.GetString(0);
+            var kind = r.GetInt64(1);
+            var e = kind switch
+            {
+                0 when !r.IsDBNull(2) => new Entry(Kind.Int, r.GetInt64(2), 0, null),
+                1 when !r.IsDBNull(2) => new Entry(Kind.Float, 0, r.GetDouble(2), null),
+                2 => new Entry(Kind.String, 0, 0, r.IsDBNull(2) ? "" : r.GetString(2)),
+                _ => (Entry?)null,
+            };
+            if (e is { } ok) result[key] = ok;
+            else Log.Warning($"prefs store: key '{key}' has an unknown kind {kind}; ignored");
+        }
+        return result;
     }
 
     private static void MoveAside(string path, string error)
@@ -154,10 +246,16 @@ public sealed class PrefsStore : IFrameSystem
         var aside = $"{path}.broken-{stamp}";
         try
         {
-            if (File.Exists(path)) File.Move(path, aside, overwrite: true);
-            foreach (var suffix in new[] { "-wal", "-shm" })
-                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
-            Log.Warning($"prefs store: '{path}' could not be opened ({error}); moved aside to '{aside}', starting a fresh store");
+            var moved = new List<string>();
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+            {
+                if (!File.Exists(path + suffix)) continue;
+                File.Move(path + suffix, aside + suffix, overwrite: true);
+                moved.Add(System.IO.Path.GetFileName(path + suffix));
+            }
+            Log.Warning(moved.Count > 0
+                ? $"prefs store: '{path}' is not a usable database ({error}); moved aside to '{aside}' ({string.Join(", ", moved)}), starting a fresh store"
+                : $"prefs store: '{path}' could not be opened ({error}); nothing was there to move aside, starting a fresh store");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -206,55 +304,152 @@ public sealed class PrefsStore : IFrameSystem
         }
     }
 
-    /// <summary>Writes everything changed since the last commit in one transaction.</summary>
+    /// <summary>Writes everything changed since the last commit in one transaction, and waits for it.</summary>
     public void Commit()
     {
+        WaitForIo(Timeout.InfiniteTimeSpan);
         lock (_gate)
         {
-            if (_db == null) { _pending.Clear(); return; }
-            if (_pending.Count == 0) return;
-            try
+            if (State is Backing.Memory or Backing.ReadOnly) { _pending.Clear(); return; }
+            if (State == Backing.Locked || _pending.Count == 0) return;
+        }
+        WriteBatch();
+    }
+
+    /// <summary>
+    /// Called at the end of every frame: hands the frame's writes to the worker and, while writing
+    /// works, waits a moment for them so they are on disk before the next frame. A lock only makes the
+    /// worker wait, not the frame; the next attempt comes a second later.
+    /// </summary>
+    private void EndOfFrame()
+    {
+        if (!_io.IsCompleted) return;
+        bool wait;
+        lock (_gate)
+        {
+            if (State is Backing.Memory or Backing.ReadOnly) { _pending.Clear(); return; }
+            var due = Environment.TickCount64 >= _nextTry;
+            if (State == Backing.Locked)
             {
-                using var tx = _db.BeginTransaction();
-                using var upsert = _db.CreateCommand();
-                upsert.Transaction = tx;
-                upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
-                                     "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-                var pKey = upsert.Parameters.Add("$key", SqliteType.Text);
-                var pKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-                var pValue = upsert.Parameters.Add("$value", SqliteType.Blob);
-                using var delete = _db.CreateCommand();
-                delete.Transaction = tx;
-                delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
-                var dKey = delete.Parameters.Add("$key", SqliteType.Text);
-                foreach (var (key, entry) in _pending)
+                if (due) _io = Task.Run(ReadWhenUnlocked);
+                return;
+            }
+            if (_pending.Count == 0 || _commitFailing && !due) return;
+            wait = !_commitFailing;
+            _io = Task.Run(WriteBatch);
+        }
+        if (wait) _io.Wait(CommitWait);
+    }
+
+    private void WaitForIo(TimeSpan limit)
+    {
+        try
+        {
+            _io.Wait(limit);
+        }
+        catch (AggregateException e)
+        {
+            Log.Error($"prefs store: {e.InnerException?.Message}");
+        }
+    }
+
+    /// <summary>Worker: the store was locked at start; read it now, the stored values winning over anything written meanwhile.</summary>
+    private void ReadWhenUnlocked()
+    {
+        string path;
+        lock (_gate)
+        {
+            if (State != Backing.Locked || _file == null) return;
+            path = _file;
+        }
+        var loaded = TryOpen(path, out var failure);
+        lock (_gate)
+        {
+            if (loaded == null)
+            {
+                _nextTry = Environment.TickCount64 + (long)RetryEvery.TotalMilliseconds;
+                if (failure.Kind != Failure.Locked) Log.Warning($"prefs store: '{path}' still cannot be read ({failure.Message}); retrying");
+                return;
+            }
+            var kept = 0;
+            foreach (var (key, entry) in loaded)
+            {
+                // What the game wrote here was written without knowing the stored value: the stored value stays.
+                _values[key] = entry;
+                _pending.Remove(key);
+            }
+            foreach (var (key, entry) in _pending)
+            {
+                kept++;
+                if (entry is { } e) _values[key] = e;
+            }
+            Path = path;
+            State = Backing.Database;
+            Log.Write($"prefs store: the lock on '{path}' is gone; read {loaded.Count} stored values, saving {kept} new ones");
+        }
+        WriteBatch();
+    }
+
+    /// <summary>Commits the pending writes; on failure they go back to pending (behind any newer write).</summary>
+    private void WriteBatch()
+    {
+        Dictionary<string, Entry?> batch;
+        SqliteConnection? db;
+        lock (_gate)
+        {
+            db = _db;
+            if (db == null || _pending.Count == 0) return;
+            batch = new Dictionary<string, Entry?>(_pending, StringComparer.Ordinal);
+            _pending.Clear();
+        }
+        try
+        {
+            using var tx = db.BeginTransaction();
+            using var upsert = db.CreateCommand();
+            upsert.Transaction = tx;
+            upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+                                 "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+            var pKey = upsert.Parameters.Add("$key", SqliteType.Text);
+            var pKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+            var pValue = upsert.Parameters.Add("$value", SqliteType.Blob);
+            using var delete = db.CreateCommand();
+            delete.Transaction = tx;
+            delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
+            var dKey = delete.Parameters.Add("$key", SqliteType.Text);
+            foreach (var (key, entry) in batch)
+            {
+                if (entry is not { } e)
                 {
-                    if (entry is not { } e)
-                    {
-                        dKey.Value = key;
-                        delete.ExecuteNonQuery();
-                        continue;
-                    }
-                    pKey.Value = key;
-                    pKind.Value = (long)e.Kind;
-                    (pValue.SqliteType, pValue.Value) = e.Kind switch
-                    {
-                        Kind.Int => (SqliteType.Integer, (object)e.Int),
-                        Kind.Float => (SqliteType.Real, e.Real),
-                        _ => (SqliteType.Text, e.Text ?? ""),
-                    };
-                    upsert.ExecuteNonQuery();
+                    dKey.Value = key;
+                    delete.ExecuteNonQuery();
+                    continue;
                 }
-                tx.Commit();
-                _pending.Clear();
+                pKey.Value = key;
+                pKind.Value = (long)e.Kind;
+                (pValue.SqliteType, pValue.Value) = e.Kind switch
+                {
+                    Kind.Int => (SqliteType.Integer, (object)e.Int),
+                    Kind.Float => (SqliteType.Real, e.Real),
+                    _ => (SqliteType.Text, e.Text ?? ""),
+                };
+                upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+            lock (_gate)
+            {
                 if (_commitFailing) Log.Write("prefs store: writing works again");
                 _commitFailing = false;
             }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        {
+            lock (_gate)
             {
-                // Keep the pending writes in memory and try again next frame; say so once.
-                if (!_commitFailing) Log.Error($"prefs store: commit failed ({e.Message}); values kept in memory, retrying");
+                foreach (var (key, entry) in batch) _pending.TryAdd(key, entry);
+                // Keep the writes in memory and try again shortly; say so once.
+                if (!_commitFailing) Log.Error($"prefs store: commit failed ({e.Message}); {_pending.Count} changes kept in memory, retrying");
                 _commitFailing = true;
+                _nextTry = Environment.TickCount64 + (long)RetryEvery.TotalMilliseconds;
             }
         }
     }
@@ -267,13 +462,17 @@ public sealed class PrefsStore : IFrameSystem
         Path = null;
     }
 
-    void IFrameSystem.EndOfFrame() => Commit();
+    void IFrameSystem.EndOfFrame() => EndOfFrame();
 
     void IFrameSystem.Shutdown()
     {
+        WaitForIo(TimeSpan.FromSeconds(5));
+        if (State == Backing.Locked) ReadWhenUnlocked();
+        else Commit();
         lock (_gate)
         {
-            Commit();
+            if (State is Backing.Database or Backing.Locked && _pending.Count > 0)
+                Log.Error($"prefs store: {_pending.Count} changes could not be saved before exit (the database stayed locked)");
             CloseDb();
         }
     }

@@ -167,7 +167,9 @@ public static class PathData
                 else _i = save;
             }
             if (!digits) throw new FormatException(AtEnd ? "path data ends where a number was expected" : $"expected a number at '{Rest()}'");
-            return float.Parse(s.AsSpan(start, _i - start), NumberStyles.Float, CultureInfo.InvariantCulture);
+            var v = float.Parse(s.AsSpan(start, _i - start), NumberStyles.Float, CultureInfo.InvariantCulture);
+            if (!float.IsFinite(v)) throw new FormatException($"number '{s.Substring(start, Math.Min(24, _i - start))}' is too large");
+            return v;
         }
 
         public bool Flag()
@@ -203,6 +205,12 @@ internal sealed class Flattener(Matrix3x2 transform, float tolerance)
 
     public void Cubic(Vector2 p0, Vector2 c1, Vector2 c2, Vector2 p3, int depth = 0)
     {
+        if (depth == 0)
+        {
+            // The curve stays within its control points, so checking them keeps every point in range.
+            Check(Vector2.Transform(c1, transform));
+            Check(Vector2.Transform(c2, transform));
+        }
         var chord = p3 - p0;
         var len = chord.Length();
         float d1, d2;
@@ -300,11 +308,27 @@ internal sealed class Flattener(Matrix3x2 transform, float tolerance)
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
+    private int _points;
+
     private void Add(Vector2 local)
     {
         var p = Vector2.Transform(local, transform);
         var pts = _target.Points;
         if (pts.Count > 0 && Vector2.DistanceSquared(pts[^1], p) < 1e-8f) return;
+        Check(p);
+        if (++_points > PictureLimits.MaxPointsPerShape)
+            throw new FormatException($"more than {PictureLimits.MaxPointsPerShape:N0} points once its curves are flattened");
         pts.Add(p);
     }
+
+    private static void Check(Vector2 p)
+    {
+        const float lo = PictureLimits.MinCoordinate, hi = PictureLimits.MaxCoordinate;
+        // Written so that NaN fails too.
+        if (!(p.X >= lo && p.X <= hi && p.Y >= lo && p.Y <= hi))
+            throw new FormatException($"point ({Show(p.X)}, {Show(p.Y)}) lies outside the range {lo:0} to {hi:0} canvas units");
+    }
+
+    private static string Show(float v) =>
+        v.ToString(MathF.Abs(v) < 1e9f ? "0.###" : "0.##E+0", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -47,7 +47,7 @@ public sealed class PictureArea
     public required Color Fill { get; init; }
     public required Color[] Colors { get; init; }
     public float MaxRatio { get; init; }
-    public int MinSize { get; init; }
+    public int MinSize { get; set; }
     public bool MakeFreeSquare { get; init; }
     public Vector2 MidPoint { get; set; }
     /// <summary>Triangulation in world units; triangles counter-clockwise seen from the camera.</summary>

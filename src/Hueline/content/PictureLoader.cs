@@ -17,11 +17,17 @@ public static class PictureLoader
     public const float DefaultSpeed = 700f;
     public const int MinCandidateColours = 3;
 
-    /// <summary>Loads and validates; null (after one log line) when the picture is rejected.</summary>
+    /// <summary>
+    /// Loads and validates; null (after one log line) when the picture is rejected. Nothing a file
+    /// holds escapes as an exception, so the thread that loads pictures goes on with the next one.
+    /// </summary>
     public static Picture? Load(string path, string displayName)
     {
         try
         {
+            var size = new FileInfo(path).Length;
+            if (size > PictureLimits.MaxFileBytes)
+                throw new PictureError("file", $"{Megabytes(size)} is more than the {Megabytes(PictureLimits.MaxFileBytes)} a picture may take");
             return Parse(File.ReadAllText(path), displayName);
         }
         catch (PictureError e)
@@ -32,21 +38,52 @@ public static class PictureLoader
         {
             Log.Error($"picture {displayName}: cannot be read: {e.Message}");
         }
+        catch (Exception e)
+        {
+            // A fault of ours rather than of the file; the picture is skipped all the same.
+            Log.Error($"picture {displayName}: could not be imported ({e.GetType().Name}: {e.Message})");
+        }
         return null;
     }
 
-    /// <summary>Parses and validates a picture; throws <see cref="PictureError"/> naming the first fault.</summary>
-    public static Picture Parse(string svgText, string displayName)
+    private static string Megabytes(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / 1048576.0:0.#} MB");
+
+    /// <summary>
+    /// XML that is safe to read into a tree: no DTD (so no entities to expand), nesting and element
+    /// count within the limits, checked in one streaming pass before anything is built.
+    /// </summary>
+    private static XDocument ReadXml(string svgText)
     {
-        XDocument doc;
+        if (svgText.Length > PictureLimits.MaxFileBytes)
+            throw new PictureError("file", $"{Megabytes(svgText.Length)} is more than the {Megabytes(PictureLimits.MaxFileBytes)} a picture may take");
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null, IgnoreWhitespace = true };
         try
         {
-            doc = XDocument.Parse(svgText, LoadOptions.SetLineInfo);
+            using (var scan = XmlReader.Create(new StringReader(svgText), settings))
+            {
+                var elements = 0;
+                while (scan.Read())
+                {
+                    if (scan.NodeType != XmlNodeType.Element) continue;
+                    if (scan.Depth > PictureLimits.MaxDepth)
+                        throw new PictureError($"<{scan.LocalName}> at line {((IXmlLineInfo)scan).LineNumber}", $"nested more than {PictureLimits.MaxDepth} elements deep");
+                    if (++elements > PictureLimits.MaxElements)
+                        throw new PictureError("file", $"more than {PictureLimits.MaxElements:N0} elements");
+                }
+            }
+            using var reader = XmlReader.Create(new StringReader(svgText), settings);
+            return XDocument.Load(reader, LoadOptions.SetLineInfo);
         }
         catch (XmlException e)
         {
             throw new PictureError("file", $"not well-formed XML: {e.Message}");
         }
+    }
+
+    /// <summary>Parses and validates a picture; throws <see cref="PictureError"/> naming the first fault.</summary>
+    public static Picture Parse(string svgText, string displayName)
+    {
+        var doc = ReadXml(svgText);
         var root = doc.Root!;
         if (root.Name.LocalName != "svg") throw new PictureError($"<{root.Name.LocalName}>", "the root element must be <svg>");
         Svg.CheckAllowed(root);
@@ -73,17 +110,75 @@ public static class PictureLoader
             Camera = ReadCamera(root, areasGroup),
         };
 
-        foreach (var e in Svg.Leaves(areasGroup)) picture.Areas.Add(ReadArea(e, picture.Areas));
+        var points = new PointCount();
+        foreach (var e in Svg.Leaves(areasGroup))
+        {
+            if (picture.Areas.Count == PictureLimits.MaxAreas) throw new PictureError("<g id=\"areas\">", $"more than {PictureLimits.MaxAreas} areas");
+            picture.Areas.Add(ReadArea(e, picture.Areas, points));
+        }
         if (picture.Areas.Count == 0) throw new PictureError("<g id=\"areas\">", "a picture needs at least one area");
         var outlineIndex = 0;
-        foreach (var e in Svg.Leaves(outlinesGroup)) picture.Outlines.Add(ReadOutline(e, outlineIndex++));
+        foreach (var e in Svg.Leaves(outlinesGroup))
+        {
+            if (outlineIndex == PictureLimits.MaxOutlines) throw new PictureError("<g id=\"outlines\">", $"more than {PictureLimits.MaxOutlines} outlines");
+            picture.Outlines.Add(ReadOutline(e, outlineIndex++, points));
+        }
         if (picture.Outlines.Count == 0 && !gallery) throw new PictureError("<g id=\"outlines\">", "a main-line picture needs at least one outline");
         if (decorGroup != null)
         {
             var n = 0;
-            foreach (var e in decorGroup.Elements()) picture.Decor.Add(ReadDecor(e, n++, picture));
+            long pixels = 0;
+            foreach (var e in decorGroup.Elements())
+            {
+                if (n == PictureLimits.MaxDecorations) throw new PictureError("<g id=\"decor\">", $"more than {PictureLimits.MaxDecorations} decorations");
+                var decor = ReadDecor(e, n++, picture, points);
+                pixels += DecorPixels(decor);
+                if (pixels > PictureLimits.MaxDecorPixels)
+                    throw new PictureError("<g id=\"decor\">", $"the decorations' sprites would take more than {Megabytes(PictureLimits.MaxDecorPixels * 4)}");
+                picture.Decor.Add(decor);
+            }
         }
+        FitTextureBudget(picture);
         return picture;
+    }
+
+    /// <summary>Flattened points of the whole picture so far.</summary>
+    private sealed class PointCount
+    {
+        private long _total;
+
+        public SvgShape Add(SvgShape shape, string element)
+        {
+            foreach (var s in shape.Subpaths) _total += s.Points.Count;
+            if (_total > PictureLimits.MaxPointsPerPicture)
+                throw new PictureError(element, $"the picture has more than {PictureLimits.MaxPointsPerPicture:N0} points once its curves are flattened");
+            return shape;
+        }
+    }
+
+    private static long DecorPixels(PictureDecor decor)
+    {
+        var (min, max) = PictureRenderer.Bounds(decor.Shapes);
+        return max.X < min.X ? 0 : (long)MathF.Ceiling(max.X - min.X) * (long)MathF.Ceiling(max.Y - min.Y);
+    }
+
+    /// <summary>
+    /// Slow devices give each area the texture side its data-min-size asks for. When the areas ask for
+    /// more than the budget together, the largest sizes are halved until they fit, with one line.
+    /// </summary>
+    private static void FitTextureBudget(Picture picture)
+    {
+        static long Texels(Picture p) => p.Areas.Sum(a => (long)a.MinSize * a.MinSize);
+        var asked = Texels(picture);
+        if (asked <= PictureLimits.MaxMinSizeTexels) return;
+        while (Texels(picture) > PictureLimits.MaxMinSizeTexels)
+        {
+            var largest = picture.Areas.Max(a => a.MinSize);
+            foreach (var a in picture.Areas)
+                if (a.MinSize == largest) a.MinSize = Math.Max(1, largest / 2);
+        }
+        Log.Warning($"picture {picture.File}: its areas ask for {Megabytes(asked * 4)} of paint textures on slow devices, " +
+                    $"more than the {Megabytes(PictureLimits.MaxMinSizeTexels * 4)} a picture may use; the largest now take {picture.Areas.Max(a => a.MinSize)} px");
     }
 
     private static CameraSettings ReadCamera(XElement root, XElement areas)
@@ -114,7 +209,7 @@ public static class PictureLoader
         };
     }
 
-    private static PictureArea ReadArea(XElement e, List<PictureArea> earlier)
+    private static PictureArea ReadArea(XElement e, List<PictureArea> earlier, PointCount points)
     {
         var id = Svg.Attr(e, "id");
         var name = id != null ? $"area '{id}'" : Svg.Describe(e);
@@ -135,23 +230,41 @@ public static class PictureLoader
             throw new PictureError(name, candidates.Count == 1 ? "only 1 candidate colour" : $"only {candidates.Count} candidate colours");
         if (!candidates.Any(c => c.ToRgba32() == fill.ToRgba32()))
             throw new PictureError(name, $"the correct colour {fill.ToHex()} is not among its candidate colours");
+        foreach (var alternative in candidates)
+        {
+            if (alternative.ToRgba32() == fill.ToRgba32()) continue;
+            if (ColourVision.Confusable(fill, alternative) is { } vision)
+                throw new PictureError(name, $"candidate {alternative.ToHex()} is too close to the correct colour {fill.ToHex()} under simulated {vision.ToString().ToLowerInvariant()} (CIEDE2000 below {ColourVision.MinDistance})");
+        }
 
         var maxRatio = OptionalNumber(e, "data-max-ratio", name) ?? DefaultMaxRatio;
         if (maxRatio is < 0 or > 1) throw new PictureError(name, "data-max-ratio must lie between 0 and 1");
         var minSize = OptionalNumber(e, "data-min-size", name) ?? 0;
         if (minSize < 0 || minSize > 4096 || minSize != MathF.Floor(minSize)) throw new PictureError(name, "data-min-size must be a whole number of pixels up to 4096");
 
-        var shape = Svg.Shape(e);
+        var shape = points.Add(Svg.Shape(e), name);
         var rings = shape.Subpaths.Where(s => s.Points.Count > 0).Select(s => Polygons.Clean(s.Points)).ToList();
         if (rings.Count == 0 || rings[0].Count < 3) throw new PictureError(name, "empty shape");
-        var crossing = Polygons.FindCrossing(rings);
+        if (rings.Count - 1 > PictureLimits.MaxHolesPerArea) throw new PictureError(name, $"more than {PictureLimits.MaxHolesPerArea} holes");
+        Vector2? crossing;
+        try
+        {
+            crossing = Polygons.FindCrossing(rings);
+        }
+        catch (Polygons.TooIntricate x)
+        {
+            throw new PictureError(name, x.Message);
+        }
         if (crossing is { } at)
             throw new PictureError(name, $"self-intersecting shape (edges cross near {at.X:0.#}, {at.Y:0.#})");
         if (MathF.Abs(Polygons.SignedArea(rings[0])) < 1f) throw new PictureError(name, "empty shape");
         for (var h = 1; h < rings.Count; h++)
         {
             if (rings[h].Count < 3) throw new PictureError(name, $"hole {h} is empty");
-            if (!rings[h].All(p => Polygons.Contains(rings[0], p) || OnRing(rings[0], p)))
+            // With no edges crossing, a hole lies wholly inside or wholly outside; one vertex off the
+            // boundary tells which (a hole touching the boundary at every vertex is inside).
+            var off = rings[h].FirstOrDefault(p => !OnRing(rings[0], p), new Vector2(float.NaN));
+            if (!float.IsNaN(off.X) && !Polygons.Contains(rings[0], off))
                 throw new PictureError(name, $"hole {h} is not inside the outer boundary (holes need fill-rule=\"evenodd\" and the outer boundary first)");
         }
         var filled = MathF.Abs(Polygons.SignedArea(rings[0])) - rings.Skip(1).Sum(r => MathF.Abs(Polygons.SignedArea(r)));
@@ -205,13 +318,13 @@ public static class PictureLoader
         area.Triangles = tri;
     }
 
-    private static PictureOutline ReadOutline(XElement e, int index)
+    private static PictureOutline ReadOutline(XElement e, int index, PointCount count)
     {
         var id = Svg.Attr(e, "id");
         var name = id != null ? $"outline '{id}'" : Svg.Describe(e);
         if (id != $"outline-{index}") throw new PictureError(name, $"outlines are named outline-0, outline-1, … in order; expected 'outline-{index}'");
         if (!Svg.Drawable.Contains(e.Name.LocalName)) throw new PictureError(name, $"an outline is one shape, not <{e.Name.LocalName}>");
-        var shape = Svg.Shape(e);
+        var shape = count.Add(Svg.Shape(e), name);
         var subpaths = shape.Subpaths.Where(s => s.Points.Count > 0).ToList();
         if (subpaths.Count != 1) throw new PictureError(name, subpaths.Count == 0 ? "empty outline" : $"an outline is one continuous stroke, this one has {subpaths.Count} subpaths");
         var points = subpaths[0].Points;
@@ -219,9 +332,10 @@ public static class PictureLoader
         var style = shape.Style;
         if (style.Stroke is not { } stroke) throw new PictureError(name, "missing stroke colour");
         var width = style.StrokeWidth * shape.Scale;
-        if (width <= 0) throw new PictureError(name, "stroke-width must be positive");
+        if (!(width > 0 && width <= PictureLimits.MaxStrokeWidth)) throw new PictureError(name, $"stroke-width must be positive and at most {PictureLimits.MaxStrokeWidth:0} canvas units");
         var speed = OptionalNumber(e, "data-speed", name) ?? DefaultSpeed;
-        if (speed <= 0) throw new PictureError(name, "data-speed must be positive");
+        if (!(speed >= PictureLimits.MinSpeed && speed <= PictureLimits.MaxSpeed))
+            throw new PictureError(name, $"data-speed must lie between {PictureLimits.MinSpeed:0} and {PictureLimits.MaxSpeed:0} canvas units per second");
         var size = OptionalNumber(e, "data-camera-size", name);
         if (size is <= 0) throw new PictureError(name, "data-camera-size must be positive");
         var emoji = Svg.Attr(e, "data-emoji");
@@ -240,7 +354,7 @@ public static class PictureLoader
         };
     }
 
-    private static PictureDecor ReadDecor(XElement e, int index, Picture picture)
+    private static PictureDecor ReadDecor(XElement e, int index, Picture picture, PointCount count)
     {
         var name = $"decor {index + 1} {Svg.Describe(e)}";
         // The reveal may sit on the group or, as editors often write it, on its first shape.
@@ -261,7 +375,9 @@ public static class PictureLoader
                 if (picture.Gallery) throw new PictureError(name, $"gallery pictures are not traced; '{after}' never happens (use area:ID)");
             }
         }
-        var shapes = e.DescendantsAndSelf().Where(d => Svg.Drawable.Contains(d.Name.LocalName)).Select(Svg.Shape).ToList();
+        var shapes = e.DescendantsAndSelf().Where(d => Svg.Drawable.Contains(d.Name.LocalName)).Select(d => count.Add(Svg.Shape(d), name)).ToList();
+        if (shapes.Any(s => s.Style.Stroke != null && !(s.Style.StrokeWidth * s.Scale <= PictureLimits.MaxStrokeWidth)))
+            throw new PictureError(name, $"stroke-width must be at most {PictureLimits.MaxStrokeWidth:0} canvas units");
         if (shapes.Count == 0) throw new PictureError(name, "empty decoration");
         return new PictureDecor { Name = $"decor-{index}", Shapes = shapes, AfterOutline = afterOutline, AfterArea = afterArea };
     }

@@ -45,35 +45,46 @@ public static class Polygons
     /// <summary>Drops repeated points and points on a straight line between their neighbours.</summary>
     public static List<Vector2> Clean(IReadOnlyList<Vector2> ring, float epsilon = 1e-4f)
     {
-        var list = new List<Vector2>(ring);
+        // One pass with a stack: a point is dropped when it sits on the way from the point kept before
+        // it to the next one; the seam where the ring closes is tidied afterwards.
+        var list = new List<Vector2>(ring.Count);
+        foreach (var p in ring)
+        {
+            while (list.Count >= 2 && Redundant(list[^2], list[^1], p, epsilon)) list.RemoveAt(list.Count - 1);
+            if (list.Count == 1 && Vector2.DistanceSquared(list[0], p) < epsilon * epsilon) continue;
+            list.Add(p);
+        }
+        var start = 0;
         var changed = true;
-        while (changed && list.Count >= 3)
+        while (changed && list.Count - start >= 3)
         {
             changed = false;
-            for (var i = 0; i < list.Count && list.Count >= 3; i++)
-            {
-                var prev = list[(i + list.Count - 1) % list.Count];
-                var p = list[i];
-                var next = list[(i + 1) % list.Count];
-                var len = Vector2.Distance(prev, next);
-                if (Vector2.DistanceSquared(p, prev) < epsilon * epsilon ||
-                    MathF.Abs(Cross(p - prev, next - prev)) <= epsilon * MathF.Max(len, 1e-3f) && Vector2.Dot(p - prev, next - p) >= 0)
-                {
-                    list.RemoveAt(i);
-                    i--;
-                    changed = true;
-                }
-            }
+            if (Redundant(list[^2], list[^1], list[start], epsilon)) { list.RemoveAt(list.Count - 1); changed = true; }
+            else if (Redundant(list[^1], list[start], list[start + 1], epsilon)) { start++; changed = true; }
         }
-        return list;
+        return start == 0 ? list : list.GetRange(start, list.Count - start);
     }
+
+    private static bool Redundant(Vector2 prev, Vector2 p, Vector2 next, float epsilon)
+    {
+        var len = Vector2.Distance(prev, next);
+        return Vector2.DistanceSquared(p, prev) < epsilon * epsilon ||
+               MathF.Abs(Cross(p - prev, next - prev)) <= epsilon * MathF.Max(len, 1e-3f) && Vector2.Dot(p - prev, next - p) >= 0;
+    }
+
+    /// <summary>Thrown when a shape would take more work to check than any drawable shape needs.</summary>
+    public sealed class TooIntricate(string message) : Exception(message);
 
     /// <summary>
     /// The first crossing between two edges of the rings (edges of one ring that share a point are
     /// neighbours, not a crossing), as the point where they cross; null when the rings are simple.
+    /// The sweep compares each edge with those beside it in x, which is a few for any drawn outline;
+    /// a boundary folded into thousands of overlapping edges throws <see cref="TooIntricate"/> instead
+    /// of running for minutes.
     /// </summary>
     public static Vector2? FindCrossing(IReadOnlyList<IReadOnlyList<Vector2>> rings)
     {
+        long budget = 0;
         var edges = new List<(Vector2 A, Vector2 B, int Ring, int Index, int Count)>();
         for (var r = 0; r < rings.Count; r++)
         {
@@ -89,6 +100,8 @@ public static class Polygons
             {
                 var f = edges[j];
                 if (MathF.Min(f.A.X, f.B.X) > maxX) break;
+                if (++budget > PairBudget(edges.Count))
+                    throw new TooIntricate($"too intricate to check: its {edges.Count} edges overlap one another thousands of times");
                 if (e.Ring == f.Ring)
                 {
                     var d = Math.Abs(e.Index - f.Index);
@@ -99,6 +112,9 @@ public static class Polygons
         }
         return null;
     }
+
+    // Two hundred neighbours per edge: a hundred times what a finely traced outline needs.
+    private static long PairBudget(int edges) => 200L * edges + 1_000_000;
 
     private static bool ProperCrossing(Vector2 a, Vector2 b, Vector2 c, Vector2 d, out Vector2 at)
     {
@@ -200,36 +216,162 @@ public static class Polygons
         }
     }
 
+    /// <summary>
+    /// Ear clipping over a linked loop. The ear test only looks at vertices whose z-order key (the
+    /// interleaved bits of their grid cell) lies in the range of the ear's bounding box, so each test
+    /// sees a handful of nearby vertices rather than the whole ring and the clipping stays close to
+    /// linear in the vertex count.
+    /// </summary>
     private static bool ClipEars(List<Vector2> vertices, List<int> idx, List<int> triangles)
     {
-        var guard = 0;
-        while (idx.Count > 3 && guard++ < vertices.Count * 4)
+        var n = idx.Count;
+        if (n < 3) return true;
+        if (n == 3) { triangles.AddRange(idx); return true; }
+        var loop = new EarLoop(vertices, idx);
+        var ear = 0;
+        var stop = 0;
+        var left = n;
+        var fallbacks = 0;
+        while (left > 3)
         {
-            var clipped = false;
-            for (var k = 0; k < idx.Count; k++)
+            int prev = loop.Prev[ear], next = loop.Next[ear];
+            if (loop.IsEar(prev, ear, next))
             {
-                int ia = idx[(k + idx.Count - 1) % idx.Count], ib = idx[k], ic = idx[(k + 1) % idx.Count];
-                if (!IsEar(vertices, idx, ia, ib, ic)) continue;
-                triangles.AddRange(new[] { ia, ib, ic });
-                idx.RemoveAt(k);
-                clipped = true;
-                if (k < idx.Count) k--;
+                triangles.Add(idx[prev]);
+                triangles.Add(idx[ear]);
+                triangles.Add(idx[next]);
+                loop.Remove(ear);
+                left--;
+                ear = loop.Next[next];
+                stop = ear;
+                continue;
             }
-            if (clipped) continue;
+            ear = next;
+            if (ear != stop) continue;
             // Nothing clips cleanly (rounding on bridges): take the most convex corner to keep going.
+            // Each costs a walk round the loop, so a ring that needs them at every step is given up.
+            if (++fallbacks > 64 + n / 16) return false;
             var best = -1;
             var bestCross = float.NegativeInfinity;
-            for (var k = 0; k < idx.Count; k++)
+            var k = ear;
+            do
             {
-                var c = Cross(vertices[idx[k]] - vertices[idx[(k + idx.Count - 1) % idx.Count]], vertices[idx[(k + 1) % idx.Count]] - vertices[idx[k]]);
+                var c = Cross(loop.P(k) - loop.P(loop.Prev[k]), loop.P(loop.Next[k]) - loop.P(k));
                 if (c > bestCross) { bestCross = c; best = k; }
-            }
+                k = loop.Next[k];
+            } while (k != ear);
             if (bestCross < 0) return false;
-            triangles.AddRange(new[] { idx[(best + idx.Count - 1) % idx.Count], idx[best], idx[(best + 1) % idx.Count] });
-            idx.RemoveAt(best);
+            triangles.Add(idx[loop.Prev[best]]);
+            triangles.Add(idx[best]);
+            triangles.Add(idx[loop.Next[best]]);
+            ear = loop.Next[best];
+            loop.Remove(best);
+            left--;
+            stop = ear;
         }
-        if (idx.Count == 3) triangles.AddRange(idx);
-        return idx.Count <= 3;
+        triangles.Add(idx[loop.Prev[ear]]);
+        triangles.Add(idx[ear]);
+        triangles.Add(idx[loop.Next[ear]]);
+        return true;
+    }
+
+    /// <summary>A loop of ring vertices linked in ring order and, separately, in z-order.</summary>
+    private sealed class EarLoop
+    {
+        private readonly Vector2[] _p;
+        private readonly uint[] _z;
+        public readonly int[] Prev, Next;
+        private readonly int[] _prevZ, _nextZ;
+        private readonly Vector2 _min;
+        private readonly float _inv;
+
+        public EarLoop(List<Vector2> vertices, List<int> idx)
+        {
+            var n = idx.Count;
+            _p = new Vector2[n];
+            Prev = new int[n];
+            Next = new int[n];
+            _prevZ = new int[n];
+            _nextZ = new int[n];
+            _z = new uint[n];
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (var i = 0; i < n; i++)
+            {
+                _p[i] = vertices[idx[i]];
+                min = Vector2.Min(min, _p[i]);
+                max = Vector2.Max(max, _p[i]);
+                Prev[i] = (i + n - 1) % n;
+                Next[i] = (i + 1) % n;
+            }
+            _min = min;
+            var size = MathF.Max(max.X - min.X, max.Y - min.Y);
+            _inv = size > 0 ? 32767f / size : 0;
+            var order = new int[n];
+            for (var i = 0; i < n; i++)
+            {
+                _z[i] = Key(_p[i]);
+                order[i] = i;
+            }
+            Array.Sort(order, (a, b) => _z[a].CompareTo(_z[b]));
+            for (var k = 0; k < n; k++)
+            {
+                _prevZ[order[k]] = k > 0 ? order[k - 1] : -1;
+                _nextZ[order[k]] = k + 1 < n ? order[k + 1] : -1;
+            }
+        }
+
+        public Vector2 P(int i) => _p[i];
+
+        private uint Key(Vector2 p)
+        {
+            var x = Spread((uint)Math.Clamp((int)((p.X - _min.X) * _inv), 0, 32767));
+            var y = Spread((uint)Math.Clamp((int)((p.Y - _min.Y) * _inv), 0, 32767));
+            return x | (y << 1);
+        }
+
+        private static uint Spread(uint v)
+        {
+            v = (v | (v << 8)) & 0x00FF00FF;
+            v = (v | (v << 4)) & 0x0F0F0F0F;
+            v = (v | (v << 2)) & 0x33333333;
+            v = (v | (v << 1)) & 0x55555555;
+            return v;
+        }
+
+        public void Remove(int i)
+        {
+            Next[Prev[i]] = Next[i];
+            Prev[Next[i]] = Prev[i];
+            if (_prevZ[i] >= 0) _nextZ[_prevZ[i]] = _nextZ[i];
+            if (_nextZ[i] >= 0) _prevZ[_nextZ[i]] = _prevZ[i];
+        }
+
+        public bool IsEar(int ia, int ib, int ic)
+        {
+            Vector2 a = _p[ia], b = _p[ib], c = _p[ic];
+            if (Cross(b - a, c - b) <= 0) return false;
+            var lo = new Vector2(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)));
+            var hi = new Vector2(MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
+            uint zLo = Key(lo), zHi = Key(hi);
+            // Every vertex in the box has a key between the corners' keys: walk out both ways from b.
+            for (var i = _prevZ[ib]; i >= 0 && _z[i] >= zLo; i = _prevZ[i])
+                if (Blocks(i, ia, ib, ic, lo, hi)) return false;
+            for (var i = _nextZ[ib]; i >= 0 && _z[i] <= zHi; i = _nextZ[i])
+                if (Blocks(i, ia, ib, ic, lo, hi)) return false;
+            return true;
+        }
+
+        private bool Blocks(int i, int ia, int ib, int ic, Vector2 lo, Vector2 hi)
+        {
+            if (i == ia || i == ic) return false;
+            var p = _p[i];
+            if (p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y) return false;
+            Vector2 a = _p[ia], b = _p[ib], c = _p[ic];
+            // Bridge ends appear twice; a copy of a corner is not inside the ear.
+            if (p == a || p == b || p == c) return false;
+            return Cross(b - a, p - a) >= 0 && Cross(c - b, p - b) >= 0 && Cross(a - c, p - c) >= 0;
+        }
     }
 
     /// <summary>
@@ -284,27 +426,6 @@ public static class Polygons
             loops.Add(loop);
         }
         return loops;
-    }
-
-    private static bool IsEar(List<Vector2> v, List<int> idx, int ia, int ib, int ic)
-    {
-        Vector2 a = v[ia], b = v[ib], c = v[ic];
-        var cross = Cross(b - a, c - b);
-        if (cross <= 0) return false;
-        var minX = MathF.Min(a.X, MathF.Min(b.X, c.X));
-        var maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
-        var minY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
-        var maxY = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
-        foreach (var i in idx)
-        {
-            if (i == ia || i == ib || i == ic) continue;
-            var p = v[i];
-            if (p.X < minX || p.X > maxX || p.Y < minY || p.Y > maxY) continue;
-            // Bridge ends appear twice; a copy of a corner is not inside the ear.
-            if (p == a || p == b || p == c) continue;
-            if (Cross(b - a, p - a) >= 0 && Cross(c - b, p - b) >= 0 && Cross(a - c, p - c) >= 0) return false;
-        }
-        return true;
     }
 
     /// <summary>
@@ -433,42 +554,84 @@ public static class Polygons
 
     /// <summary>
     /// The interior point farthest from every edge (holes included), found by refining square cells
-    /// until no cell can beat the best point by more than <paramref name="precision"/>.
+    /// until no cell can beat the best point by more than <paramref name="precision"/>. The work is
+    /// capped: every cell costs a pass over the edges, so the search measures at most
+    /// <see cref="PoleWork"/> edge distances in all, and a cell too small for the float grid at its
+    /// position is not split further. When the cap ends the search early the best point so far is
+    /// kept, which is still well inside the shape.
     /// </summary>
     public static Vector2 PoleOfInaccessibility(IReadOnlyList<IReadOnlyList<Vector2>> rings, float precision = 1f)
     {
         var outer = rings[0];
         float minX = outer.Min(p => p.X), maxX = outer.Max(p => p.X), minY = outer.Min(p => p.Y), maxY = outer.Max(p => p.Y);
-        var cellSize = MathF.Min(maxX - minX, maxY - minY);
-        if (cellSize <= 0) return outer[0];
+        float w = maxX - minX, hgt = maxY - minY;
+        if (!(w > 0 && hgt > 0)) return outer[0];
+        var edges = rings.Sum(r => r.Count);
+        var cells = Math.Max(64, (int)Math.Min(PoleWork / Math.Max(1, edges), 100_000));
+        // Square cells as wide as the shape is thin, but never more to start with than a quarter of the cap.
+        var cellSize = MathF.Max(MathF.Min(w, hgt), MathF.Sqrt(w * hgt / (cells / 4f)));
+        int nx = (int)MathF.Ceiling(w / cellSize), ny = (int)MathF.Ceiling(hgt / cellSize);
         var h = cellSize / 2;
         var queue = new PriorityQueue<(Vector2 C, float H, float D), float>();
+        var measured = 0;
         void Push(Vector2 c, float half)
         {
+            measured++;
             var d = SignedDistance(rings, c);
             queue.Enqueue((c, half, d), -(d + half * MathF.Sqrt(2)));
         }
-        for (var x = minX; x < maxX; x += cellSize)
-        for (var y = minY; y < maxY; y += cellSize)
-            Push(new Vector2(x + h, y + h), h);
+        for (var i = 0; i < nx; i++)
+        for (var j = 0; j < ny; j++)
+            Push(new Vector2(minX + (i + 0.5f) * cellSize, minY + (j + 0.5f) * cellSize), h);
         var centroid = Centroid(outer);
         var best = (C: centroid, D: SignedDistance(rings, centroid));
         var boxCentre = new Vector2((minX + maxX) / 2, (minY + maxY) / 2);
         var boxD = SignedDistance(rings, boxCentre);
         if (boxD > best.D) best = (boxCentre, boxD);
-        var guard = 0;
-        while (queue.Count > 0 && guard++ < 200000)
+        while (queue.Count > 0 && measured + 4 <= cells)
         {
             var cell = queue.Dequeue();
             if (cell.D > best.D) best = (cell.C, cell.D);
             if (cell.D + cell.H * MathF.Sqrt(2) - best.D <= precision) continue;
             var q = cell.H / 2;
+            // Past the float grid the four children would all be the same point.
+            if (cell.C.X + q == cell.C.X || cell.C.Y + q == cell.C.Y) continue;
             Push(cell.C + new Vector2(-q, -q), q);
             Push(cell.C + new Vector2(q, -q), q);
             Push(cell.C + new Vector2(-q, q), q);
             Push(cell.C + new Vector2(q, q), q);
         }
-        return best.C;
+        while (queue.Count > 0)
+        {
+            var cell = queue.Dequeue();
+            if (cell.D > best.D) best = (cell.C, cell.D);
+        }
+        return best.D > 0 ? best.C : InsideOnALine(rings, (minY + maxY) / 2) ?? best.C;
+    }
+
+    /// <summary>Edge distances the pole search may measure: a few tens of milliseconds.</summary>
+    public const long PoleWork = 20_000_000;
+
+    /// <summary>The middle of the widest inside stretch of the horizontal line at <paramref name="y"/>.</summary>
+    private static Vector2? InsideOnALine(IReadOnlyList<IReadOnlyList<Vector2>> rings, float y)
+    {
+        var xs = new List<float>();
+        foreach (var ring in rings)
+            for (int i = 0, n = ring.Count; i < n; i++)
+            {
+                Vector2 a = ring[i], b = ring[(i + 1) % n];
+                if ((a.Y > y) != (b.Y > y)) xs.Add(a.X + (y - a.Y) / (b.Y - a.Y) * (b.X - a.X));
+            }
+        xs.Sort();
+        Vector2? best = null;
+        var widest = 0f;
+        for (var i = 0; i + 1 < xs.Count; i += 2)
+            if (xs[i + 1] - xs[i] > widest)
+            {
+                widest = xs[i + 1] - xs[i];
+                best = new Vector2((xs[i] + xs[i + 1]) / 2, y);
+            }
+        return best;
     }
 
     private static Vector2 Centroid(IReadOnlyList<Vector2> ring)

@@ -62,7 +62,7 @@ public static class GameplayScene
         PlayHint.Create(canvas.SceneObject);
         new SceneObject("KeyboardShortcuts", root).AddComponent<KeyboardShortcuts>();
         GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
-        BuildSettings(canvas.SceneObject, level);
+        BuildSettings(canvas.SceneObject, level, ui);
         if (!gallery)
         {
             GalleryPanel.BuildButton(canvas.SceneObject, level);
@@ -265,7 +265,7 @@ public static class GameplayScene
         return button;
     }
 
-    private static void BuildSettings(SceneObject canvas, LevelManager level)
+    private static void BuildSettings(SceneObject canvas, LevelManager level, UIManager ui)
     {
         var (open, _) = Ui.RoundButton(canvas, "SettingsBtn", 130, Color.Hex("#8d7bd6"));
         var ort = open.Transform.As<RectTransform>();
@@ -280,12 +280,11 @@ public static class GameplayScene
         dim.Color = new Color(0.16f, 0.14f, 0.22f, 0.55f);
         var card = Ui.Panel(panel, "Card", new Vector2(820, 820), Paper, 64);
         Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink).Rect.AnchoredPosition = new Vector2(0, 300);
-        var switches = card.SceneObject.AddComponent<SettingsSwitches>();
-        var rows = new (string Label, Action<SettingsSwitches> Press, Action<SettingsSwitches, Image> Bind)[]
+        var rows = new (string Label, Action Press, Action<Image> Bind)[]
         {
-            ("音乐", s => s.BGMPressed(), (s, i) => s.bgmImage = i),
-            ("音效", s => s.SFXPressed(), (s, i) => s.sfxImage = i),
-            ("振动", s => s.VibrationPressed(), (s, i) => s.vibrationImage = i),
+            ("音乐", ui.BGMPressed, i => ui.bgmImage = i),
+            ("音效", ui.SFXPressed, i => ui.sfxImage = i),
+            ("振动", ui.VibrationPressed, i => ui.vibrationImage = i),
         };
         for (var r = 0; r < rows.Length; r++)
         {
@@ -307,9 +306,8 @@ public static class GameplayScene
             knob.RaycastTarget = false;
             knob.Rect.SizeDelta = new Vector2(90, 90);
             knob.SceneObject.AddComponent<SwitchKnob>().Fill = off;
-            rows[r].Bind(switches, off);
-            var press = rows[r].Press;
-            track.SceneObject.AddComponent<Button>().Click += () => press(switches);
+            rows[r].Bind(off);
+            track.SceneObject.AddComponent<Button>().Click += rows[r].Press;
         }
         var (close, _) = Ui.RoundButton(card.SceneObject, "CloseBtn", 150, Accent);
         close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -320);
@@ -318,7 +316,6 @@ public static class GameplayScene
         level.settingPanel = panel;
         open.Click += level.OpenSettingPanel;
         close.Click += level.CloseSettingPanel;
-        switches.ShowStoredSettings();
     }
 
     /// <summary>Keeps a switch's knob on the side its fill shows: left when off, right when on.</summary>

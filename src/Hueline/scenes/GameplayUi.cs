@@ -114,6 +114,9 @@ public static class GameplayUi
 
     // ---- completion -----------------------------------------------------------------------------
 
+    private static readonly Vector2 PictureSpotRest = new(-16.09f, 61.79001f);
+    private const float PictureSpotScale = 1.5f;
+
     private static void BuildCompletion(SceneObject root, LevelManager level, UIManager ui, bool gallery)
     {
         var screen = new SceneObject("CompleteScreen", root, active: false);
@@ -137,6 +140,14 @@ public static class GameplayUi
         var frame = Shadowed(card, "PictureFrame", new Vector2(760, 740), Color.White, 56, raycast: false, fading);
         frame.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 150);
         ui.placeForColoredImage = frame;
+        // Where the finished picture is drawn: the completion panel moves it to its resting place and
+        // scales it by 1.5, so its holder and size are chosen to land it on the frame.
+        var spotHolder = Ui.Node(card, "PictureSpotHolder");
+        spotHolder.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 150) - PictureSpotRest;
+        var spot = Ui.Node(spotHolder, "PictureSpot").Transform.As<RectTransform>();
+        spot.SizeDelta = new Vector2(760, 740) / PictureSpotScale;
+        spot.AnchoredPosition = PictureSpotRest - new Vector2(0, 60);
+        panel.rawImage = spot;
 
         // Texts and controls sit on a canvas drawn after the completion camera, in step with the card.
         var front = Canvas.Create("CompleteFront", CompletionFrontOrder);
@@ -195,7 +206,7 @@ public static class GameplayUi
         cam.Clear = CameraClear.DepthOnly;
         cam.Depth = 5;
         if (level.mainCamera != null) cam.OrthographicSize = level.mainCamera.OrthographicSize;
-        camObj.AddComponent<CompletionFraming>().frame = frame.Transform.As<RectTransform>();
+        camObj.AddComponent<CompletionFraming>().frame = spot;
         ui.CompleteCamera = cam;
     }
 

@@ -81,13 +81,7 @@ public static class SplashScene
         animator.Finished.Add(loader.LoadGamePlay);
 
         // Later scenes report through these, so they outlive the splash.
-        var firebase = new SceneObject("Firebase");
-        firebase.AddComponent<InitializeFirebase_CB>();
-        SceneObject.MakePersistent(firebase);
-        new SceneObject("GameAnalytics").AddComponent<GameAnalyticsHandler>();
-        var adjust = new SceneObject("Adjust");
-        adjust.AddComponent<AdjustCustomEvent>();
-        SceneObject.MakePersistent(adjust);
+        AnalyticsServices.Ensure();
 
         var adsObj = new SceneObject("Ads", active: false);
         var ads = adsObj.AddComponent<AdsManager>();

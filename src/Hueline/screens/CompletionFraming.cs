@@ -18,8 +18,15 @@ public sealed class CompletionFraming : Component
     /// <summary>The finished picture is moved to this layer, the only one the camera draws.</summary>
     public int layer = 10;
 
+    private Bounds _bounds;
+    private bool _framing;
+    private Vector3 _fromPosition;
+    private float _fromSize;
+    private float _t;
+
     protected override void OnEnable()
     {
+        _framing = false;
         var cam = GetComponent<Camera>();
         var level = LevelManager.Instance;
         if (cam == null || level == null || !level.IsAlive) return;
@@ -39,21 +46,37 @@ public sealed class CompletionFraming : Component
             Log.Write("completion camera: the picture shows nothing to frame");
             return;
         }
+        _bounds = bounds;
+        _fromPosition = Transform.Position;
+        _fromSize = cam.OrthographicSize;
+        _t = 0;
+        _framing = true;
+    }
+
+    // The frame itself moves and grows as the card opens, so the view is fitted to it every frame.
+    protected override void LateUpdate()
+    {
+        if (!_framing || frame == null || !frame.IsAlive || GetComponent<Camera>() is not { } cam) return;
+        if (Target() is not { } target) return;
+        _t = duration > 0 ? Math.Min(1f, _t + Time.DeltaTime / duration) : 1f;
+        var k = Easing.Evaluate(Ease.InOutCubic, _t);
+        Transform.Position = Vector3.Lerp(_fromPosition, target.Position, k);
+        cam.OrthographicSize = _fromSize + (target.Size - _fromSize) * k;
+    }
+
+    private (Vector3 Position, float Size)? Target()
+    {
         var canvas = Runtime.Current!.Ui.CanvasSize;
         Span<Vector2> corners = stackalloc Vector2[4];
-        frame.GetCanvasCorners(corners);
-        var frameSize = corners[2] - corners[0];
-        if (frameSize.X <= 0 || frameSize.Y <= 0) return;
+        frame!.GetCanvasCorners(corners);
+        var frameSize = Vector2.Abs(corners[2] - corners[0]);
+        if (frameSize.X <= 0 || frameSize.Y <= 0) return null;
         // World units per canvas pixel that make the picture's larger side fill the frame.
-        var unitsPerPixel = MathF.Max(bounds.Size.X / frameSize.X, bounds.Size.Y / frameSize.Y) / fill;
-        if (unitsPerPixel <= 0) return;
-        var size = unitsPerPixel * canvas.Y / 2;
+        var unitsPerPixel = MathF.Max(_bounds.Size.X / frameSize.X, _bounds.Size.Y / frameSize.Y) / fill;
+        if (unitsPerPixel <= 0 || !float.IsFinite(unitsPerPixel)) return null;
         var offset = ((corners[0] + corners[2]) / 2 - canvas / 2) * unitsPerPixel;
-        var target = new Vector3(bounds.Center.X - offset.X, bounds.Center.Y - offset.Y, Transform.Position.Z);
-        Transform.KillTweens();
-        cam.KillTweens();
-        Transform.TweenPosition(target, duration).SetEase(Ease.InOutCubic);
-        cam.TweenOrthoSize(size, duration).SetEase(Ease.InOutCubic);
+        var position = new Vector3(_bounds.Center.X - offset.X, _bounds.Center.Y - offset.Y, Transform.Position.Z);
+        return (position, unitsPerPixel * canvas.Y / 2);
     }
 
     private static Bounds? PictureBounds(SceneObject root)

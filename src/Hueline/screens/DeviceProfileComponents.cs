@@ -21,25 +21,21 @@ public sealed class FixResolutionIOS : Component
         switch (ResCheck.Current)
         {
             case ResType.tab:
-                Place(posTX, posTY, scaleTX, scaleTY, keepZeroPosition: false);
+                Place(posTX, posTY, scaleTX, scaleTY);
                 break;
             case ResType.iphone6:
-                Place(posX, posY, scaleX, scaleY, keepZeroPosition: true);
+                Place(posX, posY, scaleX, scaleY);
                 break;
         }
     }
 
-    private void Place(float x, float y, float sx, float sy, bool keepZeroPosition)
+    // Zeros keep the current value only on UI elements; a plain object moves to the given point as is.
+    private void Place(float x, float y, float sx, float sy)
     {
         if (myRect != null)
         {
             var p = myRect.AnchoredPosition;
             myRect.AnchoredPosition = new Vector2(x != 0 ? x : p.X, y != 0 ? y : p.Y);
-        }
-        else if (keepZeroPosition)
-        {
-            var p = Transform.LocalPosition;
-            Transform.LocalPosition = new Vector3(x != 0 ? x : p.X, y != 0 ? y : p.Y, 0);
         }
         else
         {

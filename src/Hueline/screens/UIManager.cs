@@ -14,7 +14,7 @@ namespace Hueline.Screens;
 /// The in-game screen controller: the colour palette, the complete button, undo, the completion
 /// screen and the screens around play.
 /// </summary>
-public sealed class UIManager : Component
+public sealed partial class UIManager : Component
 {
     private const string GalleryScene = "GalleryCharacters";
 

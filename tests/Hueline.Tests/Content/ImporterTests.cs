@@ -132,6 +132,8 @@ public class ImporterTests
         { "data-colors=\"#e84a3f #f6c344 #6d4c9f\"", "data-colors=\"#e84a3f #f6c344\"", "area 'frame': only 2 candidate colours" },
         { "data-colors=\"#e84a3f #f6c344 #6d4c9f\"", "data-colors=\"#e84a3f #f6c344 #f6c344 #e84a3f\"", "area 'frame': only 2 candidate colours" },
         { "data-colors=\"#e84a3f #f6c344 #6d4c9f\"", "data-colors=\"#111111 #f6c344 #6d4c9f\"", "area 'frame': the correct colour #e84a3f is not among its candidate colours" },
+        // Red against a green of the same lightness: plain to most, the same colour without red cones.
+        { "data-colors=\"#e84a3f #f6c344 #6d4c9f\"", "data-colors=\"#e84a3f #f6c344 #007840\"", "area 'frame': candidate #007840 is too close to the correct colour #e84a3f under simulated protanopia" },
         { "width=\"400\" height=\"400\" fill=\"#67b346\"", "width=\"0\" height=\"400\" fill=\"#67b346\"", "area 'picture': empty shape" },
         { "d=\"M100 100H900V900H100Z M300 300V700H700V300Z\"", "d=\"M100 100L900 900L900 100L100 900Z\"", "area 'frame': self-intersecting shape (edges cross near 500, 500)" },
         { "d=\"M100 100H900V900H100Z M300 300V700H700V300Z\"", "d=\"M100 100H900V900H100Z M300 300V950H700V300Z\"", "area 'frame': self-intersecting shape" },

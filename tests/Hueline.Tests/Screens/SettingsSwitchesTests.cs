@@ -6,7 +6,7 @@ namespace Hueline.Tests.Screens;
 
 public class SettingsSwitchesTests
 {
-    private static SettingsSwitches Panel()
+    private static UIManager Panel()
     {
         var panel = new SceneObject("Settings", ui: true);
         Image Switch(string name) => new SceneObject(name, panel, ui: true).AddComponent<Image>();
@@ -15,7 +15,7 @@ public class SettingsSwitchesTests
         var vibration = Switch("Vibration");
         foreach (var image in new[] { sfx, bgm, vibration }) image.FillAmount = 0;
         panel.SetActive(false);
-        var switches = panel.AddComponent<SettingsSwitches>();
+        var switches = panel.AddComponent<UIManager>();
         switches.sfxImage = sfx;
         switches.bgmImage = bgm;
         switches.vibrationImage = vibration;

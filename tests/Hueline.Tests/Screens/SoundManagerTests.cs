@@ -1,3 +1,4 @@
+using Hueline.Game;
 using Hueline.Engine;
 using Hueline.Platform;
 using Hueline.Screens;
@@ -77,11 +78,11 @@ public class SoundSettingsTests
     public void First_run_creates_the_three_settings_on_and_everything_plays()
     {
         using var f = new SoundFixture();
-        Assert.All(SettingKeys.All, k => Assert.False(PrefsStore.HasKey(k)));
+        Assert.All(StoredValues.Settings, k => Assert.False(PrefsStore.HasKey(k)));
 
         var m = f.Manager;
 
-        Assert.All(SettingKeys.All, k => Assert.Equal(1, PrefsStore.GetInt(k)));
+        Assert.All(StoredValues.Settings, k => Assert.Equal(1, PrefsStore.GetInt(k)));
         m.PlayBGMusic();
         m.PlayButtonSound(1);
         m.PlayLineAndColorComplete(3);

@@ -134,6 +134,23 @@ public class SplashFlowTests
         Assert.Equal(new System.Numerics.Vector3(sx, sy, 1), rt.LocalScale);
     }
 
+    [Theory]
+    [InlineData("tablet", 300f, 0f)]
+    [InlineData("phone", 0f, 40f)]
+    [InlineData("tall", 10f, 20f)]
+    public void On_a_plain_object_both_nudged_classes_move_to_the_given_point_zeros_included(string preset, float x, float y)
+    {
+        using var host = new HeadlessHost(DeviceProfile.Preset(preset));
+        new SceneObject("ResCheck").AddComponent<ResCheck>();
+        var node = new SceneObject("Sprite");
+        node.Transform.LocalPosition = new System.Numerics.Vector3(10, 20, 0);
+        var fix = node.AddComponent<FixResolutionIOS>();
+        fix.posX = 0; fix.posY = 40;
+        fix.posTX = 300; fix.posTY = 0;
+        host.RunFrames(1);
+        Assert.Equal(new System.Numerics.Vector3(x, y, 0), node.Transform.LocalPosition);
+    }
+
     [Fact]
     public void The_frame_time_overlay_is_kept_once_and_pins_the_frame_rate_when_asked()
     {

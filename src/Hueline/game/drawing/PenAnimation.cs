@@ -131,11 +131,17 @@ public sealed class PenAnimation : Component
         isMoving = false;
     }
 
-    public void RevealPen(bool value, bool start) => StartRoutine(HideRoutine(value, start, keepPaused: true));
+    public void RevealPen(bool value, bool start) => StartRoutine(HideRoutine(value, start));
 
-    public void RevealPen1(bool value, bool start) => StartRoutine(HideRoutine(value, start, keepPaused: false));
+    public void RevealPen1(bool value, bool start) => StartRoutine(HideRoutine1(value, start));
 
-    private IEnumerator HideRoutine(bool value, bool start, bool keepPaused)
+    /// <summary>Hides or reveals the pen and leaves its updates paused.</summary>
+    private IEnumerator HideRoutine(bool value, bool start) => Slide(value, start, keepPaused: true);
+
+    /// <summary>Hides or reveals the pen and lets its updates run again.</summary>
+    private IEnumerator HideRoutine1(bool value, bool start) => Slide(value, start, keepPaused: false);
+
+    private IEnumerator Slide(bool value, bool start, bool keepPaused)
     {
         isMoving = true;
         if (!value && pauseUpdate) yield return null;

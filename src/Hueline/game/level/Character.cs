@@ -63,5 +63,9 @@ public sealed class PenBodyColor
 /// <summary>The multi-touch switch the pictures turn off: only the first finger counts then.</summary>
 public static class MultiTouch
 {
-    public static bool Enabled = true;
+    public static bool Enabled
+    {
+        get => Runtime.Current?.Input.MultiTouchEnabled ?? true;
+        set { if (Runtime.Current is { } runtime) runtime.Input.MultiTouchEnabled = value; }
+    }
 }

@@ -36,6 +36,8 @@ public static class StoredKeys
     public static string GalleryCharacterPercentage(int id) => Fill("GalleryCharacter_{0}_Percentage", id);
     public static string GalleryCharacterRetry(int id) => Fill("GalleryCharacter_{0}_Retry", id);
     public static string AdPlayedGallery(int tile) => Fill("AdPlayed_Gallery_{0}", tile);
+    /// <summary>A gallery picture's number in event names: tiles count from one.</summary>
+    public static int GalleryFireBaseValue(int id) => id + 1;
 
     // Settings and rating
     public const string SFXValue = "SFXValue";

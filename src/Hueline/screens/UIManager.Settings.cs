@@ -1,20 +1,17 @@
 using System.Collections;
 using Hueline.Engine;
+using Hueline.Game;
 using Hueline.Platform;
 
 namespace Hueline.Screens;
 
 /// <summary>
-/// The three switches of the settings panel. Each switch image is an "off" overlay: fill 1 shows the
-/// setting off, 0 shows it on. Bind the panel's buttons to the three Pressed operations.
+/// The settings panel's three switches. Each switch image is an "off" overlay: fill 1 shows the
+/// setting off, 0 shows it on. The panel's buttons bind to the three Pressed operations.
 /// </summary>
-public sealed class SettingsSwitches : Component
+public sealed partial class UIManager
 {
-    public const float SlideSeconds = 0.25f;
-
-    public Image? sfxImage;
-    public Image? bgmImage;
-    public Image? vibrationImage;
+    public const float SwitchSlideSeconds = 0.25f;
 
     private readonly Dictionary<Image, Routine> _slides = new();
 
@@ -23,28 +20,28 @@ public sealed class SettingsSwitches : Component
     /// <summary>Shows every switched-off setting as off, without animation.</summary>
     public void ShowStoredSettings()
     {
-        SettingKeys.EnsureDefaults();
-        ShowOffAtOnce(sfxImage, SettingKeys.Sfx);
-        ShowOffAtOnce(bgmImage, SettingKeys.Bgm);
-        ShowOffAtOnce(vibrationImage, SettingKeys.Vibration);
+        StoredValues.EnsureSettings();
+        ShowOffAtOnce(sfxImage, StoredKeys.SFXValue);
+        ShowOffAtOnce(bgmImage, StoredKeys.BGMValue);
+        ShowOffAtOnce(vibrationImage, StoredKeys.VibrationValue);
     }
 
     public void SFXPressed()
     {
         SoundManager.instance.SetSFX();
-        Slide(sfxImage, SettingKeys.Sfx);
+        Slide(sfxImage, StoredKeys.SFXValue);
     }
 
     public void BGMPressed()
     {
         SoundManager.instance.SetBGM();
-        Slide(bgmImage, SettingKeys.Bgm);
+        Slide(bgmImage, StoredKeys.BGMValue);
     }
 
     public void VibrationPressed()
     {
-        PrefsStore.SetInt(SettingKeys.Vibration, SettingKeys.IsOn(SettingKeys.Vibration) ? 0 : 1);
-        Slide(vibrationImage, SettingKeys.Vibration);
+        PrefsStore.SetInt(StoredKeys.VibrationValue, SettingKeys.IsOn(StoredKeys.VibrationValue) ? 0 : 1);
+        Slide(vibrationImage, StoredKeys.VibrationValue);
     }
 
     private static void ShowOffAtOnce(Image? image, string key)
@@ -58,7 +55,7 @@ public sealed class SettingsSwitches : Component
         if (image == null || !image.IsAlive) return;
         var target = SettingKeys.IsOn(key) ? 0f : 1f;
         if (_slides.Remove(image, out var running)) running.Stop();
-        if (!IsActiveAndEnabled)
+        if (!IsActiveAndEnabled || !image.SceneObject.ActiveInHierarchy)
         {
             image.FillAmount = target;
             return;
@@ -72,7 +69,7 @@ public sealed class SettingsSwitches : Component
         for (var t = 0f; t < 1f;)
         {
             yield return null;
-            t = Math.Min(1f, t + Time.DeltaTime / SlideSeconds);
+            t = Math.Min(1f, t + Time.DeltaTime / SwitchSlideSeconds);
             var eased = 1f - (1f - t) * (1f - t);
             if (image.IsAlive) image.FillAmount = from + (target - from) * eased;
         }

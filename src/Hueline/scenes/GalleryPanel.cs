@@ -202,11 +202,12 @@ public static class GalleryPanel
         cover.SceneObject.SetActive(false);
         cover.RaycastTarget = false;
         cover.Rect.Stretch();
-        var lockIcon = Ui.IconImage(cover.SceneObject, Icons.Lock(), 140, Ui.Ink.WithAlpha(0.55f));
-        lockIcon.Rect.AnchoredPosition = new Vector2(0, 30);
-        var need = Ui.Label(cover.SceneObject, "Level", "关卡 " + (t.UnlockedLevel + 1).ToString(CultureInfo.InvariantCulture), 48, Ui.Ink.WithAlpha(0.7f));
+        var lockIcon = Ui.IconImage(cover.SceneObject, Icons.Lock(), 150, Ui.Ink.WithAlpha(0.55f));
+        lockIcon.Rect.AnchoredPosition = new Vector2(0, 45);
+        var need = Ui.Label(cover.SceneObject, "Level", "关卡 " + (t.UnlockedLevel + 1).ToString(CultureInfo.InvariantCulture), 52, Ui.Ink.WithAlpha(0.75f));
+        need.Bold = true;
         need.Rect.SizeDelta = new Vector2(320, 70);
-        need.Rect.AnchoredPosition = new Vector2(0, -90);
+        need.Rect.AnchoredPosition = new Vector2(0, -95);
         // 4: progress widget (bar and percentage)
         var progress = Ui.Node(tileObj, "Progress", active: false);
         var prt = progress.Transform.As<RectTransform>();

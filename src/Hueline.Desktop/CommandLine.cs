@@ -21,6 +21,7 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public string? ContactSheet { get; init; }
+    public string? ExportAlbum { get; init; }
     public int? Seed { get; init; }
     public string? Scene { get; init; }
     public int? Gallery { get; init; }
@@ -50,6 +51,8 @@ public sealed record Options
           --script FILE           play timed pointer events from FILE (see README.md)
           --seed N                seed the random source
           --contact-sheet PATH    render every picture (line art and coloured) into one PNG
+                                  and quit, without a window
+          --export-album DIR      save every finished picture of the album as a PNG in DIR
                                   and quit, without a window
           --scene NAME            open scene NAME first (Gameplay, Demo, PicturePreview …)
           --gallery ID            open gallery picture ID directly
@@ -102,6 +105,7 @@ public sealed record Options
                 "--script" => o with { Script = Value() },
                 "--seed" => o with { Seed = Int(0) },
                 "--contact-sheet" => o with { ContactSheet = Value() },
+                "--export-album" => o with { ExportAlbum = Value() },
                 "--scene" => o with { Scene = Value() },
                 "--gallery" => o with { Gallery = Int(0) },
                 "--dump-prefs" => o with { DumpPrefs = true },

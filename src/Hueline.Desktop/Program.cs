@@ -88,7 +88,7 @@ if (options.Script != null)
     }
 }
 
-var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, Seed = options.Seed, FirstScene = options.Scene,
+var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Seed = options.Seed, FirstScene = options.Scene,
     Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayGallery = options.AutoplayGallery,
     Level = options.Level };
 
@@ -96,6 +96,22 @@ void DumpPrefs()
 {
     if (!options.DumpPrefs) return;
     foreach (var (key, value) in PrefsStore.Instance.Dump()) Console.WriteLine($"{key}={value}");
+}
+
+if (options.ExportAlbum != null)
+{
+    // The album and the pictures it names, without a window or a scene.
+    using var host = new HeadlessHost(DeviceProfile.Default, captureLog: false);
+    host.Runtime.MakeCurrent();
+    if (Hueline.Content.GameResources.FindContent() is { } content)
+        Hueline.Content.GameResources.Register(host.Runtime.GetSystem<ResourceCatalogue>(), content);
+    var album = host.Runtime.GetSystem<Hueline.Screens.Album>();
+    album.OpenIn(paths.Data);
+    var written = 0;
+    foreach (var entry in album.Entries)
+        if (album.Export(entry, options.ExportAlbum) is { } file) { Console.WriteLine(file); written++; }
+    Console.WriteLine($"{written} of {album.Entries.Count} pictures written to {options.ExportAlbum}");
+    return written == album.Entries.Count ? 0 : 1;
 }
 
 if (options.Headless)

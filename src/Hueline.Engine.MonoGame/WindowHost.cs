@@ -274,6 +274,7 @@ public sealed class WindowHost : Game
         (Keys.Z, Key.Z), (Keys.R, Key.R), (Keys.M, Key.M), (Keys.S, Key.S), (Keys.G, Key.G), (Keys.F11, Key.F11),
         (Keys.F12, Key.F12), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
         (Keys.PageUp, Key.PageUp), (Keys.PageDown, Key.PageDown), (Keys.Home, Key.Home), (Keys.End, Key.End),
+        (Keys.LeftControl, Key.Control), (Keys.RightControl, Key.Control),
     };
 
     private void PollKeys()

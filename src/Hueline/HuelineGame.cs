@@ -27,6 +27,9 @@ public static class HuelineGame
             Platform.AnalyticsSink.Current = new Platform.DesktopAnalyticsSink(settings.DataDir);
         }
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
+        var album = runtime.GetSystem<Album>();
+        album.OpenIn(settings.DataDir);
+        album.PicturesFolder = string.IsNullOrEmpty(settings.PicturesDir) ? null : settings.PicturesDir;
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
@@ -59,6 +62,8 @@ public sealed record GameSettings
 {
     public string DataDir { get; init; } = "";
     public string ConfigDir { get; init; } = "";
+    /// <summary>Where saved pictures go ("hueline/" in the player's pictures folder).</summary>
+    public string PicturesDir { get; init; } = "";
     public int? Seed { get; init; }
     /// <summary>Opens this scene instead of the first of the build (the demo, a developer scene).</summary>
     public string? FirstScene { get; init; }

@@ -11,7 +11,7 @@ public enum PointerEventKind { Down, Move, Up }
 
 public readonly record struct PointerEvent(PointerEventKind Kind, int Id, Vector2 Position);
 
-public enum Key { Escape, Space, Enter, Backspace, Z, R, M, S, G, F11, F12, Left, Right, Up, Down, PageUp, PageDown, Home, End }
+public enum Key { Escape, Space, Enter, Backspace, Z, R, M, S, G, F11, F12, Left, Right, Up, Down, Control, PageUp, PageDown, Home, End }
 
 /// <summary>
 /// Per-frame pointer and key state built from the events a host queued since the last frame.

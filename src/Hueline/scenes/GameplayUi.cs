@@ -188,10 +188,28 @@ public static class GameplayUi
         texts.Add(percentage);
         ui.fillBar = fill;
         ui.accuracyText = percentage;
+        // How many areas got their natural colour, beside the percentage.
+        var matched = Ui.Label(accuracy, "Matched", "", 50, Ui.Ink.WithAlpha(0.7f));
+        matched.Rect.SizeDelta = new Vector2(220, 80);
+        matched.Rect.AnchoredPosition = new Vector2(270, -85);
+        texts.Add(matched);
+        ui.matchedText = matched;
 
         var next = PillButton(face, "NextBtn", "下一个", new Vector2(460, 140), Accent, fading, texts);
         next.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -590);
         next.Click += ui.NewPenScreen;
+
+        var (save, saveFace) = Ui.RoundButton(face, "SaveBtn", 116, Calm);
+        save.Transform.As<RectTransform>().AnchoredPosition = new Vector2(350, 605);
+        fading.Add(saveFace);
+        var saveIcon = Ui.IconImage(save.SceneObject, Icons.Arrow(), 62, Color.White);
+        saveIcon.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
+        fading.Add(saveIcon);
+        save.Click += ui.SaveFinishedPicture;
+        var saved = Ui.Label(face, "Saved", "", 32, Ui.Ink.WithAlpha(0));
+        saved.Rect.SizeDelta = new Vector2(860, 60);
+        saved.Rect.AnchoredPosition = new Vector2(0, -672);
+        ui.savedText = saved;
 
         // Faded in by the completion panel, so everything starts see-through.
         foreach (var img in fading) img.Color = img.Color.WithAlpha(0);

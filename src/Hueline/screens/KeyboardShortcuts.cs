@@ -5,7 +5,7 @@ namespace Hueline.Screens;
 
 /// <summary>
 /// Desktop conveniences on top of the pointer path: Esc closes the top-most panel, Z or Backspace
-/// undoes, and the arrows, Page Up/Down, Home and End scroll the gallery.
+/// undoes, Ctrl+S saves a finished picture, and the arrows, Page Up/Down, Home and End scroll the gallery.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -31,6 +31,8 @@ public sealed class KeyboardShortcuts : Component
         if (Input.GetKeyDown(Key.Escape) && level.settingPanel is { ActiveSelf: true }) level.CloseSettingPanel();
         // Through the button, so a locked or hidden undo stays locked.
         if ((Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Backspace)) && ui?.UndoBtn is { } undo) undo.Press();
+        if (Input.GetKey(Key.Control) && Input.GetKeyDown(Key.S) && ui is { CompleteScreen.ActiveInHierarchy: true })
+            ui.SaveFinishedPicture();
     }
 
     private void ScrollGallery(LevelManager level)

@@ -347,6 +347,7 @@ public sealed partial class UIManager : Component
         }
         var galleryPicture = character?.GalleryCharacter == true;
         ReportCompletion(galleryPicture);
+        KeepInAlbum(galleryPicture);
         SoundManager.instance.PlayColorBtn(5, 0.5f);
         // Gallery pictures are coloured for the player: there is no accuracy to show.
         if (galleryPicture) return;

@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Text.Json;
+using Hueline.Content;
+using Hueline.Engine;
+
+namespace Hueline.Screens;
+
+/// <summary>One finished picture as the player coloured it.</summary>
+public sealed record AlbumEntry(string Category, int Id, DateTime Finished, int Accuracy, int Matched, int Areas, string[] Colours)
+{
+    public string Key => $"{Finished.ToUniversalTime():yyyyMMdd-HHmmssfff}-{Category}-{Id}";
+}
+
+/// <summary>
+/// The album of finished pictures: one small JSON file per picture in "album/" beside the store, so
+/// a damaged file costs only itself (it is moved aside, like a damaged store). Newest first.
+/// </summary>
+public sealed class Album : IFrameSystem
+{
+    public const string FolderName = "album";
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
+
+    private readonly List<AlbumEntry> _entries = new();
+    private string? _folder;
+    private bool _loaded;
+
+    public static Album Current => (Runtime.Current ?? throw new InvalidOperationException("no runtime is running")).GetSystem<Album>();
+
+    /// <summary>Where exports go: "hueline/" in the player's pictures folder.</summary>
+    public string? PicturesFolder { get; set; }
+
+    /// <summary>Keeps the album under <paramref name="dataDir"/>; without one it lives in memory only.</summary>
+    public void OpenIn(string? dataDir)
+    {
+        _folder = string.IsNullOrEmpty(dataDir) ? null : Path.Combine(dataDir, FolderName);
+        _entries.Clear();
+        _loaded = false;
+    }
+
+    public IReadOnlyList<AlbumEntry> Entries
+    {
+        get
+        {
+            Load();
+            return _entries;
+        }
+    }
+
+    public AlbumEntry Keep(string category, int id, int accuracy, int matched, IReadOnlyList<Color> colours, DateTime? when = null)
+    {
+        Load();
+        var entry = new AlbumEntry(category, id, (when ?? DateTime.UtcNow).ToUniversalTime(), accuracy, matched, colours.Count,
+            colours.Select(c => c.ToHex()).ToArray());
+        _entries.Insert(0, entry);
+        if (_folder == null) return entry;
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            var path = Path.Combine(_folder, entry.Key + ".json");
+            // Written aside and moved in, so a killed process never leaves half a file.
+            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(entry, Json));
+            File.Move(path + ".tmp", path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"album: cannot keep the finished picture: {e.Message}");
+        }
+        return entry;
+    }
+
+    private void Load()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        if (_folder == null || !Directory.Exists(_folder)) return;
+        string[] files;
+        try { files = Directory.GetFiles(_folder, "*.json"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"album: cannot read {_folder}: {e.Message}");
+            return;
+        }
+        foreach (var file in files)
+        {
+            try
+            {
+                var entry = JsonSerializer.Deserialize<AlbumEntry>(File.ReadAllText(file), Json);
+                if (entry is not { Category: "main" or "gallery", Colours: not null } || entry.Id < 0)
+                    throw new JsonException("not an album entry");
+                _ = entry.Colours.Select(Color.Hex).ToList();
+                _entries.Add(entry);
+            }
+            catch (Exception e) when (e is JsonException or FormatException or ArgumentException or NotSupportedException)
+            {
+                var aside = file + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+                try
+                {
+                    File.Move(file, aside);
+                    Log.Warning($"album: {Path.GetFileName(file)} is damaged ({e.Message}); moved aside to {Path.GetFileName(aside)}");
+                }
+                catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"album: {Path.GetFileName(file)} is damaged ({e.Message}) and could not be moved aside: {m.Message}");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"album: cannot read {Path.GetFileName(file)}: {e.Message}");
+            }
+        }
+        _entries.Sort((a, b) => b.Finished.CompareTo(a.Finished));
+    }
+
+    public static Picture? PictureOf(AlbumEntry entry) =>
+        ResourceCatalogue.Current.Load<Picture>($"Pictures/{entry.Category}/{entry.Id}");
+
+    /// <summary>Writes the entry as a PNG drawn from its shapes; the path, or null with a log line.</summary>
+    public string? Export(AlbumEntry entry, string? folder = null)
+    {
+        folder ??= PicturesFolder;
+        if (folder == null)
+        {
+            Log.Warning("album: no pictures folder to save into");
+            return null;
+        }
+        if (PictureOf(entry) is not { } picture)
+        {
+            Log.Warning($"album: picture {entry.Category}/{entry.Id} is not available; not saved");
+            return null;
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, $"hueline-{entry.Key}.png");
+            var colours = entry.Colours.Select(Color.Hex).ToList();
+            Png.Write(PictureExport.Render(picture, colours, PictureExport.ExportSide), path);
+            Log.Write($"album: saved {path}");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"album: cannot save into {folder}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Every entry into <paramref name="folder"/>; how many were written.</summary>
+    public int ExportAll(string folder) => Entries.Count(e => Export(e, folder) != null);
+}

@@ -1,0 +1,95 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+using Hueline.Autoplay;
+using Hueline.Content;
+using Hueline.Engine;
+using Hueline.Game;
+using Hueline.Screens;
+
+namespace Hueline.Tests.Stories;
+
+public class AlbumTests
+{
+    /// <summary>Reads back the game's own PNGs: 8-bit RGBA, one IDAT, rows without filtering.</summary>
+    private static (int Width, int Height, byte[] Rgba) ReadPng(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        int width = 0, height = 0;
+        var data = new MemoryStream();
+        for (var at = 8; at < bytes.Length;)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at));
+            var type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at + 8));
+                height = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at + 12));
+            }
+            if (type == "IDAT") data.Write(bytes, at + 8, length);
+            at += 12 + length;
+        }
+        data.Position = 0;
+        using var z = new ZLibStream(data, CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var rows = raw.ToArray();
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            Assert.Equal(0, rows[y * (width * 4 + 1)]);
+            Array.Copy(rows, y * (width * 4 + 1) + 1, rgba, y * width * 4, width * 4);
+        }
+        return (width, height, rgba);
+    }
+
+    [Fact]
+    public void A_finished_picture_is_kept_once_counted_and_saved_as_a_2048_png_in_the_chosen_colours()
+    {
+        var root = Directory.CreateTempSubdirectory("hueline-album-").FullName;
+        var data = Path.Combine(root, "data");
+        var pictures = Path.Combine(root, "pictures");
+        var albumDir = Path.Combine(data, Album.FolderName);
+        Directory.CreateDirectory(albumDir);
+        File.WriteAllText(Path.Combine(albumDir, "20260101-000000000-main-5.json"), "{ not json");
+        try
+        {
+            using var host = new HeadlessHost();
+            host.SetScreen(540, 960);
+            HuelineGame.Install(host.Runtime, new GameSettings
+            {
+                DataDir = data, ConfigDir = data, PicturesDir = pictures, Autoplay = true, AutoplayWrong = 1,
+            });
+            var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+            Assert.True(host.RunUntil(() => player.Finished, 30_000), "the completion screen never came");
+            host.RunSeconds(1.5f);
+
+            var entry = Assert.Single(Album.Current.Entries);
+            Assert.Equal(("main", 0, 3, 2), (entry.Category, entry.Id, entry.Areas, entry.Matched));
+            Assert.Equal("2 / 3", UIManager.Instance!.matchedText!.Value);
+            Assert.Single(Directory.GetFiles(albumDir, "*.json"));
+            Assert.Single(Directory.GetFiles(albumDir, "*.broken-*"));
+
+            host.Tap((RectTransform)host.Runtime.FindObject("SaveBtn")!.Transform);
+            host.Frame();
+            var file = Assert.Single(Directory.GetFiles(pictures, "*.png"));
+            Assert.Contains(file, UIManager.Instance.savedText!.Value);
+            var (w, h, rgba) = ReadPng(file);
+            Assert.Equal((PictureExport.ExportSide, PictureExport.ExportSide), (w, h));
+            // Each area shows the colour the player gave it, at the point the pen starts from.
+            var picture = Album.PictureOf(entry)!;
+            for (var i = 0; i < picture.Areas.Count; i++)
+            {
+                var p = picture.Areas[i].MidPoint * (w / Picture.CanvasSize);
+                var o = ((int)p.Y * w + (int)p.X) * 4;
+                var expected = Color.Hex(entry.Colours[i]);
+                Assert.Equal(expected.ToRgba32() & 0xFFFFFF, (uint)(rgba[o] | rgba[o + 1] << 8 | rgba[o + 2] << 16));
+            }
+            Assert.NotEqual(entry.Colours[0], picture.Areas[0].Fill.ToHex()); // the wrong pick is what was saved
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}

@@ -30,7 +30,7 @@ public static class ImportCases
         for (var i = 0; i < n; i++)
         {
             var a = 2 * Math.PI * i / n;
-            var r = radius(a) + 0.02 * ((i * 7919 % 13) - 6) / 6.0;
+            var r = radius(a) + (i % 2 == 0 ? 0.02 : -0.02) * (1 + i % 3);
             sb.Append(i == 0 ? 'M' : 'L');
             sb.Append(string.Create(CultureInfo.InvariantCulture, $"{500 + r * Math.Cos(a):0.####} {500 + r * Math.Sin(a):0.####} "));
         }

@@ -21,6 +21,7 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public string? ContactSheet { get; init; }
+    public IReadOnlyList<string> CheckPictures { get; init; } = Array.Empty<string>();
     public string? ExportAlbum { get; init; }
     public int? Seed { get; init; }
     public string? Scene { get; init; }
@@ -52,6 +53,8 @@ public sealed record Options
           --seed N                seed the random source
           --contact-sheet PATH    render every picture (line art and coloured) into one PNG
                                   and quit, without a window
+          --check-picture FILE    import FILE (repeatable), print whether it loads and how
+                                  long that took, and quit, without a window
           --export-album DIR      save every finished picture of the album as a PNG in DIR
                                   and quit, without a window
           --scene NAME            open scene NAME first (Gameplay, Demo, PicturePreview …)
@@ -105,6 +108,7 @@ public sealed record Options
                 "--script" => o with { Script = Value() },
                 "--seed" => o with { Seed = Int(0) },
                 "--contact-sheet" => o with { ContactSheet = Value() },
+                "--check-picture" => o with { CheckPictures = o.CheckPictures.Append(Value()).ToArray() },
                 "--export-album" => o with { ExportAlbum = Value() },
                 "--scene" => o with { Scene = Value() },
                 "--gallery" => o with { Gallery = Int(0) },

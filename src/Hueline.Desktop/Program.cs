@@ -47,6 +47,7 @@ if (options.ContactSheet != null)
     }
     return Hueline.Content.ContactSheet.Write(content, options.ContactSheet) ? 0 : 1;
 }
+if (options.CheckPictures.Count > 0) return Hueline.Content.PictureCheck.Run(options.CheckPictures);
 var paths = AppPaths.Resolve(options.DataDir);
 try
 {

@@ -26,7 +26,10 @@ public static class HuelineGame
             PrefsStore.OpenIn(settings.DataDir);
             Platform.AnalyticsSink.Current = new Platform.DesktopAnalyticsSink(settings.DataDir);
         }
+        // Before any scene reads the level line; the level manager checks again for a store read late.
+        Game.StoredValues.EnsureProgress();
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
+        runtime.GetSystem<PlayerOptions>().OpenIn(settings.DataDir);
         var album = runtime.GetSystem<Album>();
         album.OpenIn(settings.DataDir);
         album.PicturesFolder = string.IsNullOrEmpty(settings.PicturesDir) ? null : settings.PicturesDir;

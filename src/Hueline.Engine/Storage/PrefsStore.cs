@@ -338,7 +338,7 @@ public sealed class PrefsStore : IFrameSystem
             wait = !_commitFailing;
             _io = Task.Run(WriteBatch);
         }
-        if (wait) _io.Wait(CommitWait);
+        if (wait) WaitForIo(CommitWait);
     }
 
     private void WaitForIo(TimeSpan limit)
@@ -473,6 +473,9 @@ public sealed class PrefsStore : IFrameSystem
         {
             if (State is Backing.Database or Backing.Locked && _pending.Count > 0)
                 Log.Error($"prefs store: {_pending.Count} changes could not be saved before exit (the database stayed locked)");
+            // What is left stays readable in memory; a second shutdown has nothing more to say.
+            _pending.Clear();
+            State = Backing.Memory;
             CloseDb();
         }
     }

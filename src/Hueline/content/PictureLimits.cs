@@ -36,6 +36,9 @@ public static class PictureLimits
     /// <summary>Pen speed along an outline, canvas units per second (the default is 700).</summary>
     public const float MinSpeed = 10f, MaxSpeed = 100_000f;
 
+    /// <summary>Seconds the pen takes along one main-line outline at its speed (the shipped ones take 1–4).</summary>
+    public const float MaxTraceSeconds = 60f;
+
     /// <summary>Stroke width of an outline or decoration, after transforms.</summary>
     public const float MaxStrokeWidth = 1000f;
 

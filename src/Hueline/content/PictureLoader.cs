@@ -121,7 +121,7 @@ public static class PictureLoader
         foreach (var e in Svg.Leaves(outlinesGroup))
         {
             if (outlineIndex == PictureLimits.MaxOutlines) throw new PictureError("<g id=\"outlines\">", $"more than {PictureLimits.MaxOutlines} outlines");
-            picture.Outlines.Add(ReadOutline(e, outlineIndex++, points));
+            picture.Outlines.Add(ReadOutline(e, outlineIndex++, points, gallery));
         }
         if (picture.Outlines.Count == 0 && !gallery) throw new PictureError("<g id=\"outlines\">", "a main-line picture needs at least one outline");
         if (decorGroup != null)
@@ -318,7 +318,7 @@ public static class PictureLoader
         area.Triangles = tri;
     }
 
-    private static PictureOutline ReadOutline(XElement e, int index, PointCount count)
+    private static PictureOutline ReadOutline(XElement e, int index, PointCount count, bool gallery)
     {
         var id = Svg.Attr(e, "id");
         var name = id != null ? $"outline '{id}'" : Svg.Describe(e);
@@ -340,7 +340,7 @@ public static class PictureLoader
         if (size is <= 0) throw new PictureError(name, "data-camera-size must be positive");
         var emoji = Svg.Attr(e, "data-emoji");
         if (emoji != null && emoji is not ("star" or "heart")) throw new PictureError(name, $"unknown emoji '{emoji}' (star or heart)");
-        return new PictureOutline
+        var outline = new PictureOutline
         {
             Id = id,
             Points = points,
@@ -352,6 +352,11 @@ public static class PictureLoader
             CameraPos = OptionalPoint(e, "data-camera-pos", name),
             Emoji = emoji,
         };
+        // The pen holds the level until the outline is traced; gallery outlines are never traced.
+        if (!gallery && outline.Length / speed > PictureLimits.MaxTraceSeconds)
+            throw new PictureError(name, string.Create(CultureInfo.InvariantCulture,
+                $"tracing it at {speed:0.#} canvas units per second takes {outline.Length / speed:0} s; at most {PictureLimits.MaxTraceSeconds:0} s"));
+        return outline;
     }
 
     private static PictureDecor ReadDecor(XElement e, int index, Picture picture, PointCount count)

@@ -119,6 +119,7 @@ public static class PictureTemplate
             pulse.meshRenderer = overlay;
             pulse._meshFilter = overlay;
             area.Indication = indication;
+            new SceneObject("AidPattern", o).AddComponent<Screens.AidPattern>().area = area;
 
             list.Add(area);
             stage.correctColors.Add(a.Fill);

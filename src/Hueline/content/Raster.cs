@@ -46,8 +46,26 @@ public sealed class Raster
     /// <summary>A stroke of <paramref name="width"/> canvas units with round joins (and round or flat ends).</summary>
     public void Stroke(IReadOnlyList<Vector2> points, bool closed, float width, Color color, float opacity = 1, bool roundCaps = true)
     {
-        var polys = StrokePolygons(points.Select(ToPixel).ToList(), closed, width * Scale / 2, roundCaps);
+        var polys = StrokePolygons(Thinned(points), closed, width * Scale / 2, roundCaps);
         Composite(Coverage(polys), color, opacity);
+    }
+
+    /// <summary>
+    /// The points in pixels, without those closer than a quarter pixel to the point kept before them:
+    /// every segment gets a round join, and thousands of joins inside one pixel change nothing the
+    /// supersampling can see but cost as much as the rest of the picture.
+    /// </summary>
+    private List<Vector2> Thinned(IReadOnlyList<Vector2> points)
+    {
+        var list = new List<Vector2>(Math.Min(points.Count, 4096));
+        const float min2 = 1f / Ss / Ss;
+        for (var i = 0; i < points.Count; i++)
+        {
+            var p = ToPixel(points[i]);
+            if (list.Count > 0 && i < points.Count - 1 && Vector2.DistanceSquared(list[^1], p) < min2) continue;
+            list.Add(p);
+        }
+        return list;
     }
 
     public void Draw(SvgShape shape)

@@ -39,6 +39,8 @@ public static class RemoteConfig
 public sealed class DesktopRemoteConfig : IRemoteConfig
 {
     public const string FileName = "remote-config.json";
+    /// <summary>The most of the file that is read: a real configuration is a few hundred bytes.</summary>
+    public const int MaxBytes = 1 << 20;
     public static readonly TimeSpan DefaultDelay = TimeSpan.FromMilliseconds(500);
 
     private readonly object _gate = new();
@@ -92,7 +94,18 @@ public sealed class DesktopRemoteConfig : IRemoteConfig
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            byte[] bytes;
+            using (var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+                if (file.Length > MaxBytes)
+                {
+                    Log.Write($"remote config: {_path} is {file.Length / 1048576.0:0.#} MB, more than the {MaxBytes >> 20} MB read; using defaults");
+                    return null;
+                }
+                bytes = new byte[file.Length];
+                file.ReadExactly(bytes);
+            }
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the file is not a JSON object");
             var values = new Dictionary<string, string>();

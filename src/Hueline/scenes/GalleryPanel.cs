@@ -230,7 +230,7 @@ public static class GalleryPanel
 
         var helper = tileObj.AddComponent<GalleryHelper>();
         helper.x = t.PictureId;
-        helper.FireBaseValue = t.Position;
+        helper.FireBaseValue = StoredKeys.GalleryFireBaseValue(t.PictureId);
         helper.locked = t.Locked;
         helper.unLockedLevel = t.UnlockedLevel;
         helper.ClickBlock = block;

@@ -278,17 +278,18 @@ public static class GameplayScene
         panel.AddComponent<PanelOpenCloseHandler>();
         var dim = panel.AddComponent<Image>();
         dim.Color = new Color(0.16f, 0.14f, 0.22f, 0.55f);
-        var card = Ui.Panel(panel, "Card", new Vector2(820, 820), Paper, 64);
-        Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink).Rect.AnchoredPosition = new Vector2(0, 300);
+        var card = Ui.Panel(panel, "Card", new Vector2(820, 990), Paper, 64);
+        Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink).Rect.AnchoredPosition = new Vector2(0, 385);
         var rows = new (string Label, Action Press, Action<Image> Bind)[]
         {
             ("音乐", ui.BGMPressed, i => ui.bgmImage = i),
             ("音效", ui.SFXPressed, i => ui.sfxImage = i),
             ("振动", ui.VibrationPressed, i => ui.vibrationImage = i),
+            ("色盲辅助", ui.ColourAidPressed, i => ui.colourAidImage = i),
         };
         for (var r = 0; r < rows.Length; r++)
         {
-            var y = 130 - r * 170;
+            var y = 215 - r * 170;
             var text = Ui.Label(card.SceneObject, rows[r].Label, rows[r].Label, 62, Ui.Ink);
             text.Alignment = TextAlign.Left;
             text.Rect.SizeDelta = new Vector2(360, 100);
@@ -310,7 +311,7 @@ public static class GameplayScene
             track.SceneObject.AddComponent<Button>().Click += rows[r].Press;
         }
         var (close, _) = Ui.RoundButton(card.SceneObject, "CloseBtn", 150, Accent);
-        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -320);
+        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -405);
         Ui.IconImage(close.SceneObject, Icons.Close(), 70, Color.White);
 
         level.settingPanel = panel;

@@ -56,6 +56,7 @@ public static class GameplayUi
         Shadowed(pallet, "Panel", new Vector2(660, 250), Color.White, 72, raycast: true);
 
         var buttons = new Button[3];
+        var symbols = new Image[3];
         for (var i = 0; i < buttons.Length; i++)
         {
             var swatch = Swatch(pallet, "Color" + i, 176);
@@ -63,7 +64,14 @@ public static class GameplayUi
             var index = i;
             swatch.Click += () => ui.SelectColor(index);
             buttons[i] = swatch;
+            // The colour-blind aid's symbol, shown only while the aid is on.
+            symbols[i] = Ui.IconImage(swatch.SceneObject, ColourAid.Symbol(0), 70, Color.White);
+            symbols[i].SceneObject.Name = "Symbol";
+            symbols[i].SceneObject.SetActive(false);
         }
+        var aid = pallet.AddComponent<SwatchSymbols>();
+        aid.buttons = buttons;
+        aid.symbols = symbols;
         ui.ColorsPallet = pallet;
         ui.ColorBtns = buttons;
     }
@@ -194,6 +202,11 @@ public static class GameplayUi
         matched.Rect.AnchoredPosition = new Vector2(270, -85);
         texts.Add(matched);
         ui.matchedText = matched;
+        // The whole accuracy block opens the explanation.
+        var explain = accuracy.AddComponent<Image>();
+        explain.Color = Color.Clear;
+        accuracy.AddComponent<Button>().Click += ui.ShowAccuracyDetails;
+        AlbumUi.BuildAccuracyDetails(root, ui);
 
         var next = PillButton(face, "NextBtn", "下一个", new Vector2(460, 140), Accent, fading, texts);
         next.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -590);

@@ -9,6 +9,13 @@ public sealed partial class UIManager
 {
     public Text? matchedText;
     public Text? savedText;
+    public AccuracyDetails? accuracyDetails;
+
+    /// <summary>A tap on the completion card's accuracy: which areas differ from their natural colour.</summary>
+    public void ShowAccuracyDetails()
+    {
+        if (FinishedEntry is { } entry && accuracyDetails != null && accuracyDetails.IsAlive) accuracyDetails.Show(entry);
+    }
 
     /// <summary>The album entry of the picture on the completion screen, once it is finished.</summary>
     public AlbumEntry? FinishedEntry { get; private set; }

@@ -24,6 +24,18 @@ public sealed partial class UIManager
         ShowOffAtOnce(sfxImage, StoredKeys.SFXValue);
         ShowOffAtOnce(bgmImage, StoredKeys.BGMValue);
         ShowOffAtOnce(vibrationImage, StoredKeys.VibrationValue);
+        // The aid is off unless chosen, so its switch shows off when it is.
+        if (colourAidImage != null) colourAidImage.FillAmount = PlayerOptions.Current.ColourBlindAid ? 0f : 1f;
+    }
+
+    public Image? colourAidImage;
+
+    /// <summary>The colour-blind aid's switch; kept in the player's options, not among the stored keys.</summary>
+    public void ColourAidPressed()
+    {
+        var options = PlayerOptions.Current;
+        options.ColourBlindAid = !options.ColourBlindAid;
+        SlideTo(colourAidImage, options.ColourBlindAid ? 0f : 1f);
     }
 
     public void SFXPressed()
@@ -50,10 +62,11 @@ public sealed partial class UIManager
     }
 
     // The store is already written when this starts, so an interrupted slide never loses a toggle.
-    private void Slide(Image? image, string key)
+    private void Slide(Image? image, string key) => SlideTo(image, SettingKeys.IsOn(key) ? 0f : 1f);
+
+    private void SlideTo(Image? image, float target)
     {
         if (image == null || !image.IsAlive) return;
-        var target = SettingKeys.IsOn(key) ? 0f : 1f;
         if (_slides.Remove(image, out var running)) running.Stop();
         if (!IsActiveAndEnabled || !image.SceneObject.ActiveInHierarchy)
         {

@@ -140,9 +140,11 @@ public class FirebaseBridgeTests
     [InlineData("{ not json", "unreadable")]
     [InlineData("[1, 2]", "unreadable")]
     [InlineData("""{ "LogsNeed": { "x": 1 } }""", "unreadable")]
+    [InlineData("oversized", "is 1 MB, more than the 1 MB read")] // valid, but no configuration is that long
     public void A_missing_or_bad_file_stores_the_defaults_and_says_so(string? text, string said)
     {
         using var log = Log.Capture();
+        if (text == "oversized") text = $$"""{ "LogsNeed": 1, "pad": "{{new string('x', DesktopRemoteConfig.MaxBytes)}}" }""";
         var (ads, logs, bridge) = StartWith(text);
         Assert.Equal((0, 0), (ads, logs));
         Assert.Equal(("0", "0"), (bridge.TestA, bridge.TestB));

@@ -47,12 +47,14 @@ public class HostilePictureTests
         ["coordinate 1e39"] = () => Picture(Area("M100 100 L1e39 100 L900 900Z")),
         ["outline ending at 1e39"] = () => Picture(Area(Square), "<path id=\"outline-0\" fill=\"none\" stroke=\"#2b2b2b\" stroke-width=\"16\" d=\"M100 100 L900 100 L1e39 900\"/>"),
         ["pen speed 1e-38"] = () => Picture(Area(Square), Outline.Replace("/>", " data-speed=\"1e-38\"/>")),
+        ["outline of two hours"] = () => Picture(Area(Square), "<path id=\"outline-0\" fill=\"none\" stroke=\"#2b2b2b\" stroke-width=\"16\" data-speed=\"10\" d=\"M0 0" +
+            string.Concat(Enumerable.Repeat(" L2000 0 L2000 2 L0 2 L0 4", 20)) + "\"/>"),
         ["stroke width 1e30"] = () => Picture(Area(Square), Outline.Replace("stroke-width=\"16\"", "stroke-width=\"1e30\"")),
         ["100 extreme cubics"] = () => Picture(Area("M100 100" + string.Concat(Enumerable.Repeat(" C1e30 -1e30 -1e30 1e30 900 900", 100)) + "Z")),
         ["400,001 points in five outlines"] = () => Picture(Area(Square), string.Concat(Enumerable.Range(0, 5).Select(i =>
             $"<path id=\"outline-{i}\" fill=\"none\" stroke=\"#2b2b2b\" stroke-width=\"16\" d=\"M{i * 100} 0{string.Concat(Enumerable.Repeat("h.01v.01", 40_001))}\"/>"))),
-        ["10^5 vertices"] = () => Picture(Area(Ring(100_000, i => 400 + 0.02 * (i * 7919 % 13 - 6) / 6))),
-        ["100,001 vertices"] = () => Picture(Area(Ring(100_001, i => 400 + 0.02 * (i * 7919 % 13 - 6) / 6))),
+        ["10^5 vertices"] = () => Picture(Area(Ring(100_000, i => 400 + (i % 2 == 0 ? 0.02 : -0.02) * (1 + i % 3)))),
+        ["100,001 vertices"] = () => Picture(Area(Ring(100_001, i => 400 + (i % 2 == 0 ? 0.02 : -0.02) * (1 + i % 3)))),
         ["20,000-vertex zigzag"] = () => Picture(Area(Ring(20_000, i => i % 2 == 0 ? 450 : 300))),
         ["129 areas"] = () => Picture(string.Concat(Enumerable.Range(0, 129).Select(i => Area($"M{i * 7} 0h6v6h-6Z", $"a{i}")))),
         ["entity expansion"] = () => "<?xml version=\"1.0\"?><!DOCTYPE svg [<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;\">]>" +
@@ -69,6 +71,7 @@ public class HostilePictureTests
         { "coordinate 1e39", "area 'a': number '1e39' is too large" },
         { "outline ending at 1e39", "outline 'outline-0': number '1e39' is too large" },
         { "pen speed 1e-38", "outline 'outline-0': data-speed must lie between 10 and 100000 canvas units per second" },
+        { "outline of two hours", "outline 'outline-0': tracing it at 10 canvas units per second takes 8008 s; at most 60 s" },
         { "stroke width 1e30", "outline 'outline-0': stroke-width must be positive and at most 1000 canvas units" },
         { "100 extreme cubics", "area 'a': point (1E+30, -1E+30) lies outside the range" },
         { "400,001 points in five outlines", "outline 'outline-4': the picture has more than 400,000 points once its curves are flattened" },
@@ -103,6 +106,30 @@ public class HostilePictureTests
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public async Task The_worker_rendering_previews_outlives_hostile_pictures_and_renders_the_good_ones()
+    {
+        var root = Directory.CreateTempSubdirectory("hueline-hostile-").FullName;
+        var main = Directory.CreateDirectory(Path.Combine(root, "pictures", "main")).FullName;
+        File.WriteAllText(Path.Combine(main, "0.svg"), Files["100,000 nested groups"]());
+        File.WriteAllText(Path.Combine(main, "1.svg"), Files["thin area far off"]());
+        File.WriteAllText(Path.Combine(main, "2.svg"), Picture(Area(Square)));
+        try
+        {
+            using var log = Log.Capture();
+            var sprites = await PictureImages.Cached(root, "main", 32);
+            Assert.Equal(3, sprites.Length);
+            // The rejected ones keep their slots, empty; the good one is drawn.
+            Assert.Equal(0f, sprites[0].Texture.GetPixel(16, 16).A);
+            Assert.Equal("#e84a3f", sprites[2].Texture.GetPixel(16, 16).ToHex());
+            Assert.Equal(2, log.Lines.Count(l => l.StartsWith("picture main/")));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
         }
     }
 

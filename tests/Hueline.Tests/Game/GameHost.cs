@@ -9,7 +9,7 @@ internal sealed class GameHost : IDisposable
 {
     public readonly HeadlessHost Host = new();
 
-    public GameHost(Prefab? picture = null, string scene = "Gameplay", Action? beforeInstall = null)
+    public GameHost(Prefab? picture = null, string scene = "Gameplay", Action? beforeInstall = null, Action? afterInstall = null)
     {
         Host.SetScreen(540, 960);
         beforeInstall?.Invoke();
@@ -17,6 +17,7 @@ internal sealed class GameHost : IDisposable
         // The scene loads its picture when it first updates, so these replace the shipped ones in time.
         ResourceCatalogue.Current.Register("Categories/0/0", () => picture ?? TestPicture.Make());
         ResourceCatalogue.Current.Register("Categories/1/0", () => picture ?? TestPicture.Make(gallery: true));
+        afterInstall?.Invoke();
         Host.RunFrames(3);
     }
 

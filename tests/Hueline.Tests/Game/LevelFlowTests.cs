@@ -35,8 +35,10 @@ public class LevelFlowTests
     [Fact]
     public void A_missing_picture_is_logged_and_the_pen_stays_idle()
     {
-        using var g = new GameHost(beforeInstall: () => PrefsStore.SetInt(StoredKeys.CHARACTER_ID, 99));
-        Assert.Contains(g.Host.Log.Lines, l => l == "Failed to load character at path: Categories/0/99");
+        // A picture the importer turned down loads as nothing.
+        using var g = new GameHost(beforeInstall: () => PrefsStore.SetInt(StoredKeys.CHARACTER_ID, 5),
+            afterInstall: () => ResourceCatalogue.Current.Register("Categories/0/5", () => null));
+        Assert.Contains(g.Host.Log.Lines, l => l == "Failed to load character at path: Categories/0/5");
         Assert.Null(g.Level.PenController!.CurrentDrawing);
     }
 

@@ -86,6 +86,15 @@ public class AlbumTests
                 Assert.Equal(expected.ToRgba32() & 0xFFFFFF, (uint)(rgba[o] | rgba[o + 1] << 8 | rgba[o + 2] << 16));
             }
             Assert.NotEqual(entry.Colours[0], picture.Areas[0].Fill.ToHex()); // the wrong pick is what was saved
+
+            // A tap on the accuracy explains it: the one area that differs, chosen beside natural.
+            host.Tap((RectTransform)host.Runtime.FindObject("Accuracy")!.Transform);
+            host.Frame();
+            var details = host.Runtime.FindObjectOfType<AccuracyDetails>()!;
+            Assert.True(details.SceneObject.ActiveInHierarchy);
+            var (area, chosen, natural) = Assert.Single(details.Mismatches);
+            Assert.Equal((0, entry.Colours[0], picture.Areas[0].Fill), (area, chosen.ToHex(), natural));
+            Assert.Equal("1 个区域的颜色与原本不同", details.summary!.Value);
         }
         finally
         {

@@ -74,6 +74,8 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         }
         LoadCaptions();
         particle = Resources.Load<Prefab>("Particles/CompletionParticle");
+        // A store locked at start is read later; its values get the same rules.
+        StoredValues.EnsureProgress();
         categoryIndex = PrefsStore.GetInt(StoredKeys.CATEGORY_ID);
         characterIndex = PrefsStore.GetInt(StoredKeys.CHARACTER_ID);
         LevelTextDelegates.Notify(levelIndex);

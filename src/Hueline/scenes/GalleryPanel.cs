@@ -185,6 +185,11 @@ public static class GalleryPanel
         rim.RaycastTarget = false;
         rim.Rect.Stretch();
         Ui.IconImage(tick, Icons.Check(), 70, Color.White);
+        // Shown with the tick, in the row a started picture gives its progress.
+        var doneLabel = Ui.Label(tick, "Caption", "已完成 · 点我再画", 42, Done);
+        doneLabel.Bold = true;
+        doneLabel.Rect.SizeDelta = new Vector2(TileArt, 60);
+        doneLabel.Rect.AnchoredPosition = new Vector2(-(TileArt / 2 - 30), -(TileArt - 30) - 48);
         // 2: get button
         var get = Ui.Panel(tileObj, "GetButton", new Vector2(300, 96), Gold, 48);
         get.SceneObject.SetActive(false);

@@ -49,6 +49,20 @@ public class NextLevelTests
 public class GalleryAutoplayTests
 {
     [Fact]
+    public void Given_a_gallery_id_the_autoplayer_colours_that_picture_with_its_correct_colours()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { Gallery = 0, Autoplay = true });
+        ResourceCatalogue.Current.Register("Categories/1/0", () => TestPicture.Make(gallery: true));
+        var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+        Assert.True(host.RunUntil(() => player.Finished, 30_000), "the completion screen never came");
+        var stage = LevelManager.Instance!.paintColors!;
+        Assert.Equal("GalleryCharacters", SceneManager.ActiveScene.Name);
+        Assert.Equal(stage.correctColors, stage.selectedColors);
+    }
+
+    [Fact]
     public void From_the_panel_the_autoplayer_colours_every_tile_it_may_open_and_leaves_the_rest()
     {
         using var host = new HeadlessHost();

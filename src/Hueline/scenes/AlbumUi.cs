@@ -62,4 +62,95 @@ public static class AlbumUi
         ui.accuracyDetails = details;
         return details;
     }
+
+    /// <summary>The album overlay and the round button that opens it.</summary>
+    public static AlbumScreen BuildAlbum(SceneObject root, SceneObject canvas, Vector2 buttonAt)
+    {
+        var (open, _) = Ui.RoundButton(canvas, "AlbumBtn", 130, Color.Hex("#f2a541"));
+        var ort = open.Transform.As<RectTransform>();
+        ort.Anchor(new Vector2(0, 1), new Vector2(0.5f, 0.5f));
+        ort.AnchoredPosition = buttonAt;
+        Ui.IconImage(open.SceneObject, Icons.Album(), 76, Color.White);
+
+        var (panel, card) = Overlay(root, "Album", AlbumOrder, new Vector2(940, 1560));
+        panel.AddComponent<Game.PanelOpenCloseHandler>();
+        var screen = panel.AddComponent<AlbumScreen>();
+        var title = Ui.Label(card, "Title", "相册", 76, Ui.Ink);
+        title.Rect.SizeDelta = new Vector2(600, 110);
+        title.Rect.AnchoredPosition = new Vector2(0, 680);
+        var empty = Ui.Label(card, "Empty", "完成的画会出现在这里", 44, Ui.Ink.WithAlpha(0.6f));
+        empty.Rect.SizeDelta = new Vector2(800, 80);
+        empty.Rect.AnchoredPosition = new Vector2(0, 200);
+        screen.emptyText = empty;
+
+        var tiles = new SceneObject[AlbumScreen.PerPage];
+        var thumbs = new Image[AlbumScreen.PerPage];
+        var captions = new Text[AlbumScreen.PerPage];
+        for (var i = 0; i < AlbumScreen.PerPage; i++)
+        {
+            var tile = Ui.Panel(card, "Tile" + i, new Vector2(340, 340), Color.White, 36);
+            tile.Rect.AnchoredPosition = new Vector2((i % 2 - 0.5f) * 420, 400 - i / 2 * 400);
+            var img = Ui.Node(tile.SceneObject, "Picture").AddComponent<Image>();
+            img.RaycastTarget = false;
+            img.Rect.SizeDelta = new Vector2(300, 300);
+            var caption = Ui.Label(tile.SceneObject, "Caption", "", 32, Ui.Ink.WithAlpha(0.75f));
+            caption.Rect.SizeDelta = new Vector2(340, 44);
+            caption.Rect.AnchoredPosition = new Vector2(0, -195);
+            var slot = i;
+            tile.SceneObject.AddComponent<Button>().Click += () => screen.OpenLarge(slot);
+            tiles[i] = tile.SceneObject;
+            thumbs[i] = img;
+            captions[i] = caption;
+        }
+        screen.tiles = tiles;
+        screen.thumbs = thumbs;
+        screen.captions = captions;
+
+        var (prev, _) = Ui.RoundButton(card, "PrevPage", 100, Color.Hex("#6c9ef8"));
+        prev.Transform.As<RectTransform>().AnchoredPosition = new Vector2(-300, -555);
+        var prevIcon = Ui.IconImage(prev.SceneObject, Icons.Arrow(), 54, Color.White);
+        prevIcon.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
+        prev.Click += screen.PreviousPage;
+        var (next, _) = Ui.RoundButton(card, "NextPage", 100, Color.Hex("#6c9ef8"));
+        next.Transform.As<RectTransform>().AnchoredPosition = new Vector2(300, -555);
+        Ui.IconImage(next.SceneObject, Icons.Arrow(), 54, Color.White);
+        next.Click += screen.NextPage;
+        var page = Ui.Label(card, "Page", "1 / 1", 44, Ui.Ink);
+        page.Rect.SizeDelta = new Vector2(300, 70);
+        page.Rect.AnchoredPosition = new Vector2(0, -555);
+        screen.pageText = page;
+        CloseButton(card, new Vector2(0, -690)).Click += screen.Close;
+
+        // One picture, large, with its save button.
+        var large = Ui.Panel(card, "Large", new Vector2(940, 1560), Color.Hex("#fdf6ec"), 64);
+        var frame = Ui.Panel(large.SceneObject, "Frame", new Vector2(AlbumScreen.LargeSide + 30, AlbumScreen.LargeSide + 30), Color.White, 40);
+        frame.RaycastTarget = false;
+        frame.Rect.AnchoredPosition = new Vector2(0, 230);
+        var largeImage = Ui.Node(frame.SceneObject, "Picture").AddComponent<Image>();
+        largeImage.RaycastTarget = false;
+        largeImage.Rect.SizeDelta = new Vector2(AlbumScreen.LargeSide, AlbumScreen.LargeSide);
+        var largeCaption = Ui.Label(large.SceneObject, "Caption", "", 46, Ui.Ink);
+        largeCaption.Rect.SizeDelta = new Vector2(800, 70);
+        largeCaption.Rect.AnchoredPosition = new Vector2(0, -235);
+        var (save, _) = Ui.RoundButton(large.SceneObject, "SaveBtn", 130, Color.Hex("#6c9ef8"));
+        save.Transform.As<RectTransform>().AnchoredPosition = new Vector2(-120, -400);
+        var saveIcon = Ui.IconImage(save.SceneObject, Icons.Arrow(), 70, Color.White);
+        saveIcon.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
+        save.Click += screen.SaveOpened;
+        var (back, _) = Ui.RoundButton(large.SceneObject, "BackBtn", 130, Color.Hex("#ff7a59"));
+        back.Transform.As<RectTransform>().AnchoredPosition = new Vector2(120, -400);
+        Ui.IconImage(back.SceneObject, Icons.Close(), 64, Color.White);
+        back.Click += screen.CloseLarge;
+        var saved = Ui.Label(large.SceneObject, "Saved", "", 30, Ui.Ink.WithAlpha(0.75f));
+        saved.Rect.SizeDelta = new Vector2(880, 60);
+        saved.Rect.AnchoredPosition = new Vector2(0, -540);
+        large.SceneObject.SetActive(false);
+        screen.large = large.SceneObject;
+        screen.largeImage = largeImage;
+        screen.largeCaption = largeCaption;
+        screen.savedText = saved;
+
+        open.Click += screen.Open;
+        return screen;
+    }
 }

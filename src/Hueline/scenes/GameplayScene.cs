@@ -68,6 +68,7 @@ public static class GameplayScene
             GalleryPanel.BuildButton(canvas.SceneObject, level);
             GalleryPanel.Build(root, level, ui, content);
         }
+        if (!gallery) AlbumUi.BuildAlbum(root, canvas.SceneObject, new Vector2(110, -430));
 
         var camController = new SceneObject("CameraController", root).AddComponent<CameraController>();
         camController.cameras = new[] { main, pen, particles };

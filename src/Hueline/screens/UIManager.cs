@@ -347,14 +347,18 @@ public sealed partial class UIManager : Component
         }
         var galleryPicture = character?.GalleryCharacter == true;
         ReportCompletion(galleryPicture);
-        KeepInAlbum(galleryPicture);
         SoundManager.instance.PlayColorBtn(5, 0.5f);
         // Gallery pictures are coloured for the player: there is no accuracy to show.
-        if (galleryPicture) return;
+        if (galleryPicture)
+        {
+            KeepInAlbum(gallery: true);
+            return;
+        }
         var stage = level?.paintColors;
         if (stage == null || !stage.IsAlive) return;
         stage.checkColors();
         var accuracy = stage.GetAccuracy();
+        KeepInAlbum(gallery: false);
         fillBar?.TweenFill(accuracy / 100f, 1f).SetDelay(0.5f).SetEase(Ease.InOutCubic);
         if (accuracyText != null) accuracyText.Value = accuracy.ToString(CultureInfo.InvariantCulture) + "%";
     }

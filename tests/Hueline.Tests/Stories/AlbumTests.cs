@@ -54,7 +54,7 @@ public class AlbumTests
         File.WriteAllText(Path.Combine(albumDir, "20260101-000000000-main-5.json"), "{ not json");
         try
         {
-            using var host = new HeadlessHost();
+            var host = new HeadlessHost();
             host.SetScreen(540, 960);
             HuelineGame.Install(host.Runtime, new GameSettings
             {
@@ -95,6 +95,26 @@ public class AlbumTests
             var (area, chosen, natural) = Assert.Single(details.Mismatches);
             Assert.Equal((0, entry.Colours[0], picture.Areas[0].Fill), (area, chosen.ToHex(), natural));
             Assert.Equal("1 个区域的颜色与原本不同", details.summary!.Value);
+            host.Dispose();
+
+            // The next run finds it in the album, opens it large and saves it again.
+            using var next = new HeadlessHost();
+            next.SetScreen(540, 960);
+            HuelineGame.Install(next.Runtime, new GameSettings { DataDir = data, ConfigDir = data, PicturesDir = pictures, FirstScene = "Gameplay" });
+            next.RunFrames(3);
+            next.Tap((RectTransform)next.Runtime.FindObject("AlbumBtn")!.Transform);
+            next.Frame();
+            var screen = next.Runtime.FindObjectOfType<AlbumScreen>()!;
+            Assert.Equal(new[] { true, false, false, false, false, false }, screen.tiles.Select(t => t.ActiveSelf));
+            Assert.True(screen.captions[0].Value.EndsWith("67%"), "caption: [" + screen.captions[0].Value + "] entries " + Album.Current.Entries.Count);
+            next.Tap((RectTransform)screen.tiles[0].Transform);
+            next.Frame();
+            Assert.True(screen.large!.ActiveSelf);
+            Assert.Equal(entry.Key, screen.Opened!.Key);
+            next.Tap((RectTransform)screen.large.FindChild("SaveBtn")!.Transform);
+            next.Frame();
+            Assert.Single(Directory.GetFiles(pictures, "*.png")); // the same picture, saved over itself
+            Assert.Contains("已保存", screen.savedText!.Value);
         }
         finally
         {

@@ -23,6 +23,7 @@ public sealed record Options
     public string? ContactSheet { get; init; }
     public IReadOnlyList<string> CheckPictures { get; init; } = Array.Empty<string>();
     public string? ExportAlbum { get; init; }
+    public string? Language { get; init; }
     public int? Seed { get; init; }
     public string? Scene { get; init; }
     public int? Gallery { get; init; }
@@ -33,6 +34,9 @@ public sealed record Options
     public int? Level { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
+
+    private static string LanguageCode(string value) =>
+        value is "zh" or "en" ? value : throw new CommandLineError($"--lang takes zh or en, not '{value}'");
 
     public const string Usage = """
         Usage: hueline [options]
@@ -45,6 +49,7 @@ public sealed record Options
                                   or a key=value file (see README.md)
           --data-dir DIR          keep data, config and log under DIR
           --mute                  no sound
+          --lang zh|en            interface language (default: the player's choice, Chinese at first)
           --log-level LEVEL       debug, info, warning or error (default info)
           --headless              run without a window (needs --frames)
           --frames N              quit after N frames
@@ -110,6 +115,7 @@ public sealed record Options
                 "--contact-sheet" => o with { ContactSheet = Value() },
                 "--check-picture" => o with { CheckPictures = o.CheckPictures.Append(Value()).ToArray() },
                 "--export-album" => o with { ExportAlbum = Value() },
+                "--lang" => o with { Language = LanguageCode(Value()) },
                 "--scene" => o with { Scene = Value() },
                 "--gallery" => o with { Gallery = Int(0) },
                 "--dump-prefs" => o with { DumpPrefs = true },

@@ -89,7 +89,7 @@ if (options.Script != null)
     }
 }
 
-var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Seed = options.Seed, FirstScene = options.Scene,
+var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Language = options.Language, Seed = options.Seed, FirstScene = options.Scene,
     Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayGallery = options.AutoplayGallery,
     Level = options.Level };
 

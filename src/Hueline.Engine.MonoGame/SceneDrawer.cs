@@ -318,7 +318,8 @@ public sealed class SceneDrawer : IDisposable
 
     private void DrawText(Runtime runtime, Text txt, in UiDrawItem item, XRect? scissor)
     {
-        if (_fonts == null || string.IsNullOrEmpty(txt.Value)) return;
+        var shown = txt.DisplayValue;
+        if (_fonts == null || string.IsNullOrEmpty(shown)) return;
         var color = txt.Color * txt.Tint;
         var alpha = color.A * item.Alpha;
         if (alpha <= 0.001f) return;
@@ -332,7 +333,7 @@ public sealed class SceneDrawer : IDisposable
         var rect = txt.Rect.LocalRect;
         var px = Math.Max(4f, txt.FontSize * scale * k);
         var font = _fonts.GetFont(MathF.Round(px));
-        var lines = Layout(font, txt.Value, txt.Wrap ? rect.Width * scale * k : float.MaxValue);
+        var lines = Layout(font, shown, txt.Wrap ? rect.Width * scale * k : float.MaxValue);
         var lineH = font.LineHeight;
         var widest = 0f;
         foreach (var l in lines) widest = Math.Max(widest, font.MeasureString(l).X);

@@ -29,7 +29,10 @@ public static class HuelineGame
         // Before any scene reads the level line; the level manager checks again for a store read late.
         Game.StoredValues.EnsureProgress();
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
-        runtime.GetSystem<PlayerOptions>().OpenIn(settings.DataDir);
+        var options = runtime.GetSystem<PlayerOptions>();
+        options.OpenIn(settings.DataDir);
+        // --lang chooses for this run; otherwise the player's own choice holds.
+        Texts.Use(runtime, settings.Language ?? options.Language);
         var album = runtime.GetSystem<Album>();
         album.OpenIn(settings.DataDir);
         album.PicturesFolder = string.IsNullOrEmpty(settings.PicturesDir) ? null : settings.PicturesDir;
@@ -67,6 +70,8 @@ public sealed record GameSettings
     public string ConfigDir { get; init; } = "";
     /// <summary>Where saved pictures go ("hueline/" in the player's pictures folder).</summary>
     public string PicturesDir { get; init; } = "";
+    /// <summary>"zh" or "en" for this run; null keeps the player's choice.</summary>
+    public string? Language { get; init; }
     public int? Seed { get; init; }
     /// <summary>Opens this scene instead of the first of the build (the demo, a developer scene).</summary>
     public string? FirstScene { get; init; }

@@ -73,6 +73,17 @@ public sealed class Runtime : IDisposable
     /// <summary>Set by the window host when it can drive force feedback; null headless.</summary>
     public IRumble? Rumble { get; set; }
 
+    private Func<string, string>? _textLocalizer;
+
+    /// <summary>Turns a text's value into what is shown (the interface language); null shows values as they are.</summary>
+    public Func<string, string>? TextLocalizer
+    {
+        get => _textLocalizer;
+        set { _textLocalizer = value; TextLocalizerVersion++; }
+    }
+
+    public int TextLocalizerVersion { get; private set; }
+
     /// <summary>Raised after the draw step with nothing; hosts use it for screenshots and scripts.</summary>
     public event Action? FrameEnded;
 

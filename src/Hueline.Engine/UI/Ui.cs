@@ -78,6 +78,31 @@ public sealed class Text : Graphic
     public Text() => RaycastTarget = false;
 
     public string Value { get; set; } = "";
+
+    private string? _shownFor;
+    private string _shown = "";
+    private int _shownVersion = -1;
+
+    /// <summary>
+    /// What is drawn: <see cref="Value"/> through the runtime's <see cref="Runtime.TextLocalizer"/>, worked
+    /// out again only when the value or the localizer changes.
+    /// </summary>
+    public string DisplayValue
+    {
+        get
+        {
+            var runtime = SceneObject.Runtime;
+            if (runtime.TextLocalizer is not { } localize) return Value;
+            if (!ReferenceEquals(_shownFor, Value) || _shownVersion != runtime.TextLocalizerVersion)
+            {
+                _shownFor = Value;
+                _shownVersion = runtime.TextLocalizerVersion;
+                _shown = localize(Value);
+            }
+            return _shown;
+        }
+    }
+
     /// <summary>Size in canvas pixels.</summary>
     public float FontSize { get; set; } = 48;
     public TextAlign Alignment { get; set; } = TextAlign.Center;

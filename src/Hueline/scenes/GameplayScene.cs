@@ -279,8 +279,8 @@ public static class GameplayScene
         panel.AddComponent<PanelOpenCloseHandler>();
         var dim = panel.AddComponent<Image>();
         dim.Color = new Color(0.16f, 0.14f, 0.22f, 0.55f);
-        var card = Ui.Panel(panel, "Card", new Vector2(820, 990), Paper, 64);
-        Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink).Rect.AnchoredPosition = new Vector2(0, 385);
+        var card = Ui.Panel(panel, "Card", new Vector2(820, 1250), Paper, 64);
+        Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink).Rect.AnchoredPosition = new Vector2(0, 515);
         var rows = new (string Label, Action Press, Action<Image> Bind)[]
         {
             ("音乐", ui.BGMPressed, i => ui.bgmImage = i),
@@ -290,7 +290,7 @@ public static class GameplayScene
         };
         for (var r = 0; r < rows.Length; r++)
         {
-            var y = 215 - r * 170;
+            var y = 350 - r * 165;
             var text = Ui.Label(card.SceneObject, rows[r].Label, rows[r].Label, 62, Ui.Ink);
             text.Alignment = TextAlign.Left;
             text.Rect.SizeDelta = new Vector2(360, 100);
@@ -312,7 +312,13 @@ public static class GameplayScene
             track.SceneObject.AddComponent<Button>().Click += rows[r].Press;
         }
         var (close, _) = Ui.RoundButton(card.SceneObject, "CloseBtn", 150, Accent);
-        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -405);
+        close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -495);
+        // The language: a pill that names the language shown and switches to the other.
+        var language = Ui.Panel(card.SceneObject, "LanguageBtn", new Vector2(520, 110), Color.Hex("#6c9ef8"), 55);
+        language.Rect.AnchoredPosition = new Vector2(0, -320);
+        var languageText = Ui.Label(language.SceneObject, "Label", "语言: 中文", 52, Color.White);
+        languageText.Rect.SizeDelta = new Vector2(480, 90);
+        language.SceneObject.AddComponent<Button>().Click += ui.LanguagePressed;
         Ui.IconImage(close.SceneObject, Icons.Close(), 70, Color.White);
 
         level.settingPanel = panel;

@@ -30,6 +30,16 @@ public sealed partial class UIManager
 
     public Image? colourAidImage;
 
+    /// <summary>Switches the interface between the game's Chinese and English, and remembers the choice.</summary>
+    public void LanguagePressed()
+    {
+        // From the language shown, which --lang may have chosen for this run.
+        var shown = SceneObject.Runtime.TextLocalizer != null ? Texts.English : Texts.Chinese;
+        var options = PlayerOptions.Current;
+        options.Language = shown == Texts.English ? Texts.Chinese : Texts.English;
+        Texts.Use(SceneObject.Runtime, options.Language);
+    }
+
     /// <summary>The colour-blind aid's switch; kept in the player's options, not among the stored keys.</summary>
     public void ColourAidPressed()
     {

@@ -1,0 +1,86 @@
+using System.Text.RegularExpressions;
+using Hueline.Engine;
+
+namespace Hueline.Screens;
+
+/// <summary>
+/// The interface languages. The game's own texts are the Chinese ones, written where each label is
+/// built and shown as they stand; English is one table beside them, looked up when a text is drawn.
+/// </summary>
+public static class Texts
+{
+    public const string Chinese = "zh", English = "en";
+
+    /// <summary>Every fixed text of every screen, in English.</summary>
+    public static readonly IReadOnlyDictionary<string, string> EnglishTable = new Dictionary<string, string>
+    {
+        // Play
+        ["按住屏幕来描线"] = "Hold anywhere to trace",
+        ["拖动手指来涂色"] = "Drag to colour",
+        // Settings
+        ["设置"] = "Settings",
+        ["音乐"] = "Music",
+        ["音效"] = "Sound",
+        ["振动"] = "Vibration",
+        ["色盲辅助"] = "Colour-blind aid",
+        ["语言: 中文"] = "Language: English",
+        // Completion
+        ["完成!"] = "Done!",
+        ["颜色准确度"] = "Colour accuracy",
+        ["下一个"] = "Next",
+        ["无法保存图片"] = "Could not save the picture",
+        ["每个区域都选对了颜色!"] = "Every area got its natural colour!",
+        ["你选的"] = "Yours",
+        ["原本的"] = "Natural",
+        // Rating and review
+        ["喜欢这幅画吗?"] = "Enjoying the pictures?",
+        ["点亮星星, 给我们打个分吧"] = "Tap a star to rate us",
+        ["谢谢!"] = "Thank you!",
+        // Gallery
+        ["画廊"] = "Gallery",
+        ["获取"] = "Get",
+        ["已完成 · 点我再画"] = "Done · tap to colour again",
+        ["再画一次?"] = "Colour it again?",
+        ["重新上色会清空这幅画"] = "Colouring again clears this picture",
+        ["重新上色"] = "Colour again",
+        ["不用了"] = "No thanks",
+        // Album
+        ["相册"] = "Album",
+        ["完成的画会出现在这里"] = "Finished pictures appear here",
+        // Ads
+        ["广告马上开始…"] = "The ad starts in a moment…",
+        // Developer demo
+        ["点一下"] = "Tap",
+    };
+
+    /// <summary>Texts with a changing part ({0}): the Chinese form and its English one.</summary>
+    private static readonly (Regex Chinese, string English)[] Templates =
+    {
+        (Template("关卡 {0}"), "Level {0}"),
+        (Template("画{0}"), "Draw: {0}"),
+        (Template("已保存: {0}"), "Saved: {0}"),
+        (Template("{0} 个区域的颜色与原本不同"), "{0} areas differ from their natural colour"),
+        (Template("已涂 {0}%"), "Painted {0}%"),
+        (Template("已完成 {0}"), "Completed {0}"),
+        (Template("叮 ×{0}"), "Ding ×{0}"),
+    };
+
+    private static Regex Template(string text) =>
+        new("^" + Regex.Escape(text).Replace(@"\{0}", "(.*)") + "$", RegexOptions.Singleline | RegexOptions.CultureInvariant);
+
+    /// <summary>The English of a game text; a text with no Chinese in it is shown as it is.</summary>
+    public static string ToEnglish(string text)
+    {
+        if (EnglishTable.TryGetValue(text, out var en)) return en;
+        foreach (var (pattern, english) in Templates)
+            if (pattern.Match(text) is { Success: true } m)
+                return english.Replace("{0}", ToEnglish(m.Groups[1].Value));
+        return text;
+    }
+
+    /// <summary>Whether a text still holds Chinese characters (a missing English text).</summary>
+    public static bool HasChinese(string text) => Regex.IsMatch(text, @"\p{IsCJKUnifiedIdeographs}");
+
+    public static void Use(Runtime runtime, string language) =>
+        runtime.TextLocalizer = language == English ? ToEnglish : null;
+}

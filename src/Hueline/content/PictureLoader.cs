@@ -15,6 +15,11 @@ public static class PictureLoader
     // 0 leaves the threshold to the screen controller (70 %): fair on thin and curly areas.
     public const float DefaultMaxRatio = 0f;
     public const float DefaultSpeed = 700f;
+    /// <summary>
+    /// Gallery line art is shown whole and is dense (dozens of shapes), so it is drawn lighter than the
+    /// traced lines of the main line, which would make it look heavy.
+    /// </summary>
+    public const float GalleryLineScale = 0.75f;
     public const int MinCandidateColours = 3;
 
     /// <summary>
@@ -345,7 +350,7 @@ public static class PictureLoader
             Id = id,
             Points = points,
             Closed = subpaths[0].Closed,
-            Width = width,
+            Width = gallery ? width * GalleryLineScale : width,
             Color = stroke,
             Speed = speed,
             CameraSize = size,

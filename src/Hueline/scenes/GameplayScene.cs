@@ -38,7 +38,7 @@ public static class GameplayScene
         level.particleCamera = particles;
         new SceneObject("ObjectGrouping", root).AddComponent<ObjectGroupingManager>();
 
-        var penControl = BuildPen(root);
+        var penControl = BuildPen(root, pen);
         level.PenController = penControl;
         level.otherSource = new[] { penControl.LineSfx, penControl.ColorSfx }
             .Select(o => o?.GetComponent<AudioSource>()).OfType<AudioSource>().ToArray();
@@ -141,7 +141,7 @@ public static class GameplayScene
         }
     }
 
-    private static PenControl BuildPen(SceneObject root)
+    private static PenControl BuildPen(SceneObject root, Camera view)
     {
         var penObj = new SceneObject("Pen", root, active: false) { Layer = PenLayer };
         var control = penObj.AddComponent<PenControl>();
@@ -155,7 +155,8 @@ public static class GameplayScene
         control.Animations = anim;
 
         var translation = new SceneObject("Translation", penObj) { Layer = PenLayer };
-        var pivot = new SceneObject("RotationPivot", translation) { Layer = PenLayer };
+        var leanObj = new SceneObject("Lean", translation) { Layer = PenLayer };
+        var pivot = new SceneObject("RotationPivot", leanObj) { Layer = PenLayer };
         var hide = new SceneObject("HidePos", penObj) { Layer = PenLayer };
         hide.Transform.LocalPosition = new Vector3(2.6f, -3.2f, 0);
         anim.Translation = translation.Transform;
@@ -167,6 +168,20 @@ public static class GameplayScene
         var pencil = PenArt.Pencil(pivot, "Pencil", Color.Hex("#ffc23d"), 0.85f, PenLayer);
         control.Pens.Add(pencil.Root);
         control.penBodyColors.Add(new PenBodyColor { penBodyParts = new[] { pencil.Lead } });
+
+        var lean = penObj.AddComponent<PenLean>();
+        lean.View = view;
+        lean.Lean = leanObj.Transform;
+        lean.Control = control;
+        lean.Animation = anim;
+        lean.Parts.AddRange(pencil.Root.GetComponentsInChildren<SpriteRenderer>());
+        var spot = new SceneObject("BrushSpot", penObj) { Layer = PenLayer };
+        lean.Spot = spot.AddComponent<SpriteRenderer>();
+        lean.Spot.Sprite = Shapes.Ring(128, 14);
+        lean.Spot.Color = new Color(0.17f, 0.17f, 0.2f, 0f);
+        lean.Spot.SortingOrder = 120;
+        var spotScale = 2 * brush.Radius / lean.Spot.Sprite.WorldSize.X;
+        spot.Transform.LocalScale = new Vector3(spotScale, spotScale, 1);
 
         control.LineSfx = GameSounds.CreateDrawingLoop("LineSfx", GameSounds.Clips.LineSfx, penObj);
         control.ColorSfx = GameSounds.CreateDrawingLoop("ColorSfx", GameSounds.Clips.ColorSfx, penObj);

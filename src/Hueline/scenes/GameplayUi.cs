@@ -143,9 +143,12 @@ public static class GameplayUi
         dimFade.kind = EnterMotion.Kind.Fade;
         dimFade.duration = 0.5f;
 
-        var cardSize = new Vector2(900, 1400);
+        // Lowered a little so a clear gap stays under the caption and the preview card at every aspect.
+        var cardSize = new Vector2(900, 1320);
+        var cardAt = new Vector2(0, -30);
         var card = Shadowed(back.SceneObject, "Card", cardSize, Paper, 80, raycast: true, fading);
-        var frame = Shadowed(card, "PictureFrame", new Vector2(760, 740), Color.White, 56, raycast: false, fading);
+        card.Transform.As<RectTransform>().AnchoredPosition = cardAt;
+        var frame = Shadowed(card, "PictureFrame", new Vector2(760, 680), Color.White, 56, raycast: false, fading);
         frame.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 150);
         ui.placeForColoredImage = frame;
         // Where the finished picture is drawn: the completion panel moves it to its resting place and
@@ -162,16 +165,17 @@ public static class GameplayUi
         front.SceneObject.SetParent(screen, worldPositionStays: false);
         var face = Ui.Node(front.SceneObject, "Card");
         face.Transform.As<RectTransform>().SizeDelta = cardSize;
+        face.Transform.As<RectTransform>().AnchoredPosition = cardAt;
 
         var title = Ui.Label(face, "Title", "完成!", 104, Ui.Ink, shadow: true);
         title.Bold = true;
         title.Rect.SizeDelta = new Vector2(700, 140);
-        title.Rect.AnchoredPosition = new Vector2(0, 605);
+        title.Rect.AnchoredPosition = new Vector2(0, 575);
         texts.Add(title);
 
         var accuracy = Ui.Node(face, "Accuracy", active: !gallery);
         accuracy.Transform.As<RectTransform>().SizeDelta = new Vector2(760, 260);
-        accuracy.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -360);
+        accuracy.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -335);
         var caption = Ui.Label(accuracy, "Caption", "颜色准确度", 50, Ui.Ink.WithAlpha(0.7f));
         caption.Rect.SizeDelta = new Vector2(600, 70);
         caption.Rect.AnchoredPosition = new Vector2(0, 80);
@@ -209,7 +213,7 @@ public static class GameplayUi
         AlbumUi.BuildAccuracyDetails(root, ui);
 
         var next = PillButton(face, "NextBtn", "下一个", new Vector2(460, 140), Accent, fading, texts);
-        next.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -590);
+        next.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -560);
         next.Click += ui.NewPenScreen;
 
         var (save, saveFace) = Ui.RoundButton(face, "SaveBtn", 116, Calm);

@@ -36,6 +36,7 @@ public static class SplashScene
     private const float LetterSize = 255f;
     private const float TitleY = 150f;
     private const float StrokeY = -70f;
+    private const float PencilAngle = 52f;
     private static readonly Vector2 StrokeSize = new(880, 176);
     // The brush stroke's centre line in the stroke image: from its left end to its right end (y up, from the image centre).
     private static readonly Vector2 StrokeFrom = new(-398, -14);
@@ -284,6 +285,11 @@ public static class SplashScene
         follow.minPosition = new Vector2(0, StrokeY) + CentreLineAt(-StrokeSize.X / 2);
         follow.maxPosition = new Vector2(0, StrokeY) + CentreLineAt(StrokeSize.X / 2);
         pen.AnchoredPosition = follow.minPosition;
+        var lean = pen.SceneObject.AddComponent<LeanWithFill>();
+        lean.sourceImage = stroke;
+        lean.targetImage = pen;
+        lean.restAngle = PencilAngle;
+        lean.endAngle = 84f; // upright enough that its body clears the right edge at the stroke's end
         look.Pen = pen;
         look.PenGroup = pen.SceneObject.AddComponent<CanvasGroup>();
     }
@@ -294,7 +300,7 @@ public static class SplashScene
         var pen = Ui.Node(root, "Pencil");
         var rt = pen.Transform.As<RectTransform>();
         rt.SizeDelta = Vector2.Zero;
-        rt.LocalEulerAngles = new Vector3(0, 0, 52);
+        rt.LocalEulerAngles = new Vector3(0, 0, PencilAngle);
         const float w = 54;
         Part(pen, "Shadow", Shapes.RoundedRect(20), new Vector2(96, -10), new Vector2(210, w), new Color(0, 0, 0, 0.12f), sliced: true);
         Part(pen, "Wood", PencilTip(), new Vector2(0, 0), new Vector2(78, w), Color.Hex("#f6d3a2"));
@@ -448,7 +454,8 @@ public static class SplashScene
             var u = Math.Clamp(Vector2.Dot(p, along) / along.LengthSquared(), 0, 1);
             var across = Vector2.Dot(p, normal);
             // Streaks grow towards the tail, where a real brush runs dry.
-            var streak = 1 - u * u * 0.55f * (0.5f + 0.5f * MathF.Sin(across * 0.9f + MathF.Sin(across * 0.31f) * 3));
+            // A few broad grooves: finer ones would shimmer as the texture is drawn smaller.
+            var streak = 1 - u * u * 0.5f * (0.5f + 0.5f * MathF.Sin(across * 0.16f + MathF.Sin(across * 0.05f) * 2));
             tex[x, y] = Palette(u).WithAlpha(a * streak).ToRgba32();
         }
         return _brush = new Sprite(tex, name: "brush-stroke");

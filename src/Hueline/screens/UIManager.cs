@@ -333,10 +333,11 @@ public sealed partial class UIManager : Component
             cam.TweenOrthoSize(character.comOrtho, 0.5f);
         }
         SetActive(CompleteScreen, true);
+        // The spent complete button would show under the card's edge.
+        SetActive(CompleteBtn?.SceneObject, false);
         if (galleryScene)
         {
             if (level?.PenController is { IsAlive: true } pen) pen.SceneObject.SetActive(false);
-            SetActive(CompleteBtn?.SceneObject, false);
         }
         else
         {

@@ -46,6 +46,26 @@ public class ColouringTests
         g.Host.Frame();
     }
 
+    [Fact]
+    public void While_the_finger_colours_the_pencil_turns_see_through_and_a_ring_marks_the_brush()
+    {
+        var (g, _) = Colouring();
+        using var _g = g;
+        var pen = g.Level.PenController!.SceneObject;
+        SpriteRenderer Part(string name) => pen.GetComponentsInChildren<SpriteRenderer>().Single(r => r.SceneObject.Name == name);
+        Assert.Equal(1f, Part("Body").Color.A, 2);
+        Assert.True(Part("BrushSpot").Color.A < 0.01f);
+        g.Host.PointerDown(g.Centre);
+        g.Host.RunSeconds(0.5f);
+        Assert.True(Part("Body").Color.A < 0.5f, $"body alpha while colouring: {Part("Body").Color.A}");
+        Assert.True(Part("Eraser").Color.A < 0.5f);
+        Assert.True(Part("BrushSpot").Color.A > 0.5f);
+        g.Host.PointerUp(g.Centre);
+        g.Host.RunSeconds(0.5f);
+        Assert.Equal(1f, Part("Body").Color.A, 2);
+        Assert.True(Part("BrushSpot").Color.A < 0.01f);
+    }
+
     [Theory]
     [InlineData(0.1f, 0.1f, true)]
     [InlineData(0.69f, -0.69f, true)]

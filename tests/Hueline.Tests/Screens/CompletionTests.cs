@@ -88,6 +88,7 @@ public class CompletionTests
         g.Host.RunSeconds(2.2f);
         Assert.True(Controller.CompleteScreen.ActiveSelf);
         Assert.True(Controller.CompleteCamera!.SceneObject.ActiveSelf);
+        Assert.False(Controller.CompleteBtn.SceneObject.ActiveSelf); // it would show under the card's edge
         Assert.Equal(label, Controller.accuracyText!.Value);
         Assert.Equal(fill, Controller.fillBar!.FillAmount, 3);
         Assert.Equal(wrong, stage.wrongColors);
@@ -169,5 +170,33 @@ public class CompletionTests
         // The area's paint now lies nearer its white ground than the newly picked yellow.
         Controller.paletteColor.Color = new Color(1, 1, 0);
         Assert.Equal(0f, measure.Ratio);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]  // 9:16
+    [InlineData(720, 960)]  // 3:4, as a 1280x720 window shows it
+    [InlineData(432, 960)]  // 9:20
+    public void The_completion_card_keeps_a_clear_gap_below_the_caption_and_the_preview(int width, int height)
+    {
+        using var g = new GameHost();
+        g.Host.SetScreen(width, height);
+        Controller.CompleteScreen!.SetActive(true);
+        g.Host.RunFrames(2);
+        var items = new List<UiDrawItem>();
+        foreach (var canvas in g.Host.Runtime.Ui.Canvases()) g.Host.Runtime.Ui.CollectDrawList(canvas, items);
+        (float Bottom, float Top) Span(Func<Graphic, bool> which)
+        {
+            var item = items.First(i => which(i.Graphic));
+            var r = item.Graphic.Rect.LocalRect;
+            var ys = new[] { r.Y, r.YMax }.Select(y => System.Numerics.Vector2.Transform(new System.Numerics.Vector2(r.X, y), item.CanvasMatrix).Y).ToArray();
+            return (ys.Min(), ys.Max());
+        }
+        static string Parent(Graphic gr) => gr.SceneObject.Transform.Parent?.SceneObject.Name ?? "";
+        var card = Span(gr => gr is Image && gr.SceneObject.Name == "Body" && Parent(gr) == "Card");
+        var caption = Span(gr => gr is Text && gr.SceneObject.Name == "Caption" && Parent(gr) == "TopBar");
+        var preview = Span(gr => gr.SceneObject.Name == "PreviewCard");
+        // Canvas units, y up: the card's top must sit well below both.
+        Assert.True(caption.Bottom - card.Top >= 60, $"gap under the caption: {caption.Bottom - card.Top}");
+        Assert.True(preview.Bottom - card.Top >= 40, $"gap under the preview: {preview.Bottom - card.Top}");
     }
 }

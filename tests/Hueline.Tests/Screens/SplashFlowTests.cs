@@ -168,4 +168,36 @@ public class SplashFlowTests
         Assert.InRange(first.deltaTime, HeadlessHost.Step * 0.99f, HeadlessHost.Step * 1.01f);
         Assert.EndsWith("(120 fps)", first.Label!.Value);
     }
+
+    [Theory]
+    [InlineData("phone")]
+    [InlineData("tablet")]
+    [InlineData("tall")]
+    public void The_pencil_stays_on_screen_as_it_rides_the_stroke_to_its_end(string preset)
+    {
+        using var host = new HeadlessHost(DeviceProfile.Preset(preset));
+        HuelineGame.Install(host.Runtime, new GameSettings());
+        var stroke = host.Runtime.FindObject("BrushStroke")!.GetComponent<Image>()!;
+        var widest = 0f;
+        var items = new List<UiDrawItem>();
+        Assert.True(host.RunUntil(() =>
+        {
+            items.Clear();
+            foreach (var canvas in host.Runtime.Ui.Canvases()) host.Runtime.Ui.CollectDrawList(canvas, items);
+            foreach (var item in items)
+            {
+                if (item.Graphic.SceneObject.Transform.Parent?.SceneObject.Name != "Pencil" || item.Alpha < 0.05f) continue;
+                var r = item.Graphic.Rect.LocalRect;
+                foreach (var c in new[] { new System.Numerics.Vector2(r.X, r.Y), new(r.XMax, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax) })
+                {
+                    var p = System.Numerics.Vector2.Transform(c, item.CanvasMatrix);
+                    widest = Math.Max(widest, p.X);
+                    Assert.InRange(p.X, 0, host.Runtime.Ui.CanvasSize.X);
+                    Assert.InRange(p.Y, 0, host.Runtime.Ui.CanvasSize.Y);
+                }
+            }
+            return stroke.FillAmount >= 1f;
+        }, 2000), "the stroke never filled");
+        Assert.True(widest > host.Runtime.Ui.CanvasSize.X * 0.8f, $"the pencil reached x = {widest} only");
+    }
 }

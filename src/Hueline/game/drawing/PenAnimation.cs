@@ -24,6 +24,8 @@ public sealed class PenAnimation : Component
     public bool pauseUpdate;
     public float penSpeed;
     public float penDelay;
+    /// <summary>The pencil's lean near the screen's edges (degrees): the lift follows it.</summary>
+    public float leanDegrees;
 
     public bool CanPaint => animTimer >= 1f;
 
@@ -73,6 +75,7 @@ public sealed class PenAnimation : Component
                     ApplyLowering();
                 }
             }
+            if (!isMoving) ApplyLowering(); // keeps the lift along a changing lean
             return;
         }
         if (SwipePad.Pressed)
@@ -96,7 +99,8 @@ public sealed class PenAnimation : Component
     private void ApplyLowering()
     {
         if (Translation == null) return;
-        Translation.LocalPosition = LocalOffset + (Vector3.Zero - LocalOffset) * Eval(animTimer);
+        var offset = Vector3.Transform(LocalOffset, MathUtil.Euler(0, 0, leanDegrees));
+        Translation.LocalPosition = offset * (1f - Eval(animTimer));
     }
 
     private IEnumerator RotatePen()

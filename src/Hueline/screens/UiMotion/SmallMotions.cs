@@ -80,6 +80,27 @@ public sealed class MoveImageBasedOnFillAmount : Component
 }
 
 /// <summary>
+/// Stands a pencil up as a fill nears its end, so a pencil riding the fill to the screen's edge
+/// keeps its body on screen.
+/// </summary>
+public sealed class LeanWithFill : Component
+{
+    public Image? sourceImage;
+    public RectTransform? targetImage;
+    public float restAngle;
+    public float endAngle;
+    /// <summary>The share of the fill where the lean starts.</summary>
+    public float leanFrom = 0.55f;
+
+    protected override void Update()
+    {
+        if (sourceImage == null || targetImage == null || !sourceImage.IsAlive || !targetImage.IsAlive) return;
+        var t = MathUtil.InverseLerp(leanFrom, 1f, sourceImage.FillAmount);
+        targetImage.LocalEulerAngles = new Vector3(0, 0, MathUtil.Lerp(restAngle, endAngle, t * t * (3 - 2 * t)));
+    }
+}
+
+/// <summary>
 /// A button that shows up late (the "no thanks" under an offer): after 1.5 s its image fades in,
 /// and only then can it be pressed.
 /// </summary>

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Hueline.Engine;
+
+namespace Hueline.Game;
+
+/// <summary>
+/// Keeps the whole pencil on screen: near an edge it leans about its tip, by the smallest turn that
+/// brings its body back inside the view, and straightens again away from the edge. While the finger
+/// colours, the pencil turns see-through and a ring marks the brush, so small areas stay visible.
+/// </summary>
+public sealed class PenLean : Component
+{
+    /// <summary>The camera that draws the pen; its view is the room the pencil has.</summary>
+    public Camera? View;
+    /// <summary>Turns about the tip (the pencil's pivot sits at its origin).</summary>
+    public Transform? Lean;
+    /// <summary>How far the pencil's far end reaches from its tip, and its half-width, in world units.</summary>
+    public float Reach = 1.05f;
+    public float HalfWidth = 0.14f;
+    /// <summary>The pencil's drawing direction when it does not lean (degrees; 45 = body up and right).</summary>
+    public float RestDirection = 45f;
+    public float TurnRate = 8f;
+    public PenControl? Control;
+    public PenAnimation? Animation;
+    public List<SpriteRenderer> Parts = new();
+    public SpriteRenderer? Spot;
+    public float SeeThroughAlpha = 0.4f;
+
+    private readonly List<float> _alphas = new();
+    private float _angle;
+    private float _fade = 1f;
+
+    public float Angle => _angle;
+    /// <summary>1 when the pencil is opaque, down to <see cref="SeeThroughAlpha"/> while colouring.</summary>
+    public float Opacity => _fade;
+
+    private SceneObject? _shownPen;
+
+    protected override void Start() => TakeParts(Parts);
+
+    private void TakeParts(List<SpriteRenderer> parts)
+    {
+        for (var i = 0; i < Parts.Count && i < _alphas.Count; i++) Parts[i].Color = Parts[i].Color.WithAlpha(_alphas[i]);
+        if (!ReferenceEquals(parts, Parts)) { Parts.Clear(); Parts.AddRange(parts); }
+        _alphas.Clear();
+        foreach (var p in Parts) _alphas.Add(p.Color.A);
+    }
+
+    /// <summary>A different pen shown (the player's choice) brings its own parts to fade.</summary>
+    private void FollowShownPen()
+    {
+        if (Control == null) return;
+        SceneObject? shown = null;
+        foreach (var p in Control.Pens)
+            if (SceneObject.Exists(p) && p.ActiveSelf) { shown = p; break; }
+        if (shown == null || shown == _shownPen) return;
+        _shownPen = shown;
+        TakeParts(shown.GetComponentsInChildren<SpriteRenderer>());
+    }
+
+    protected override void LateUpdate()
+    {
+        var dt = Time.DeltaTime;
+        if (Lean != null && View != null && Runtime.Current is { } rt)
+        {
+            // The lift (tip above the drawing point) leans with the pencil, so it counts as reach.
+            var point = Transform.Position;
+            var lift = Vector2.Distance(new Vector2(Lean.Position.X, Lean.Position.Y), new Vector2(point.X, point.Y));
+            var target = BestAngle(point, lift, View.WorldViewRect(rt.Screen));
+            _angle += MathUtil.DeltaAngle(_angle, target) * MathUtil.Clamp01(dt * TurnRate);
+            Lean.LocalRotation = MathUtil.Euler(0, 0, _angle);
+            if (Animation != null) Animation.leanDegrees = _angle;
+        }
+
+        FollowShownPen();
+        var colouring = Control != null && Control.CurrentDrawing != null && Control.CurrentDrawing == Control.AreaPainter && SwipePad.Pressed;
+        _fade = MathUtil.MoveTowards(_fade, colouring ? SeeThroughAlpha : 1f, dt * 4f);
+        for (var i = 0; i < Parts.Count && i < _alphas.Count; i++)
+            Parts[i].Color = Parts[i].Color.WithAlpha(_alphas[i] * _fade);
+        if (Spot != null)
+        {
+            var shown = (1f - _fade) / Math.Max(1e-3f, 1f - SeeThroughAlpha);
+            Spot.Color = Spot.Color.WithAlpha(0.8f * MathUtil.Clamp01(shown));
+        }
+    }
+
+    /// <summary>
+    /// The lean (degrees, counter-clockwise) nearest to none that keeps the pencil inside the view, its tip
+    /// <paramref name="lift"/> above the drawing point <paramref name="point"/>.
+    /// </summary>
+    public float BestAngle(Vector3 point, float lift, Rect view)
+    {
+        if (lift > Reach) return 0f; // lifted far away to hide: nothing to keep in view
+        // A point just past the edge (the camera closing in) leans as if it were on it.
+        var p = Vector2.Clamp(new Vector2(point.X, point.Y), view.Min, view.Max);
+        for (var step = 0; step <= 18; step++)
+        {
+            for (var sign = 1; sign >= -1; sign -= 2)
+            {
+                var a = sign * step * 10f;
+                if (Fits(p, lift, view, a)) return a;
+                if (step == 0 || step == 18) break;
+            }
+        }
+        return 0f;
+    }
+
+    private bool Fits(Vector2 point, float lift, Rect view, float lean)
+    {
+        var rad = (RestDirection + lean) * MathF.PI / 180f;
+        var along = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        var across = new Vector2(-along.Y, along.X) * HalfWidth;
+        var tip = point + along * lift;
+        var end = tip + along * Reach;
+        return view.Contains(tip) && view.Contains(end + across) && view.Contains(end - across);
+    }
+}

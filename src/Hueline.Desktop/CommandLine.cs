@@ -30,6 +30,9 @@ public sealed record Options
     public bool DumpPrefs { get; init; }
     public bool Autoplay { get; init; }
     public int AutoplayWrong { get; init; }
+    public int AutoplayLevels { get; init; }
+    public string? AdsFile { get; init; }
+    public string? AdPreview { get; init; }
     public bool AutoplayGallery { get; init; }
     public int? Level { get; init; }
     public bool Help { get; init; }
@@ -66,6 +69,11 @@ public sealed record Options
           --gallery ID            open gallery picture ID directly
           --autoplay              let the autoplayer play (pointer events only, correct colours)
           --autoplay-wrong N      like --autoplay, choosing a wrong colour for the first N areas
+          --autoplay-levels N     play N levels in a row through every screen (ads included), then
+                                  quit: 0 when done, 1 with the screen it was stuck on
+          --ads FILE              read the test-ad settings from FILE instead of ads.json
+          --ad-preview FORMAT     show one test ad once the game is up: banner, mrec, interstitial,
+                                  rewarded, appopen or consent
           --autoplay-gallery      let the autoplayer colour every gallery picture it can open,
                                   one after another from the gallery panel
           --level N               start at main-line level number N (unlocks gallery tiles)
@@ -121,6 +129,11 @@ public sealed record Options
                 "--dump-prefs" => o with { DumpPrefs = true },
                 "--autoplay" => o with { Autoplay = true },
                 "--autoplay-wrong" => o with { Autoplay = true, AutoplayWrong = Int(0) },
+                "--autoplay-levels" => o with { Autoplay = true, AutoplayLevels = Int(1) },
+                "--ads" => o with { AdsFile = Value() },
+                "--ad-preview" => Array.IndexOf(Hueline.Platform.TestAdPreview.Formats, args[i + 1 < args.Count ? i + 1 : i]) >= 0
+                    ? o with { AdPreview = Value() }
+                    : throw new CommandLineError($"--ad-preview needs one of {string.Join(", ", Hueline.Platform.TestAdPreview.Formats)}"),
                 "--autoplay-gallery" => o with { Autoplay = true, AutoplayGallery = true },
                 "--level" => o with { Level = Int(1) },
                 "--help" or "-h" => o with { Help = true },
@@ -128,7 +141,8 @@ public sealed record Options
                 _ => throw new CommandLineError($"unknown option '{a}'"),
             };
         }
-        if (o.Headless && o.Frames == null && !o.Help && !o.Version) throw new CommandLineError("--headless needs --frames N");
+        if (o.Headless && o.Frames == null && o.AutoplayLevels == 0 && !o.AutoplayGallery && !o.Help && !o.Version)
+            throw new CommandLineError("--headless needs --frames N (or --autoplay-levels N)");
         if (o.Headless && o.Screenshot != null) throw new CommandLineError("--screenshot needs a window (drop --headless)");
         return o;
     }

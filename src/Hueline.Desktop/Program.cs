@@ -90,8 +90,21 @@ if (options.Script != null)
 }
 
 var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Language = options.Language, Seed = options.Seed, FirstScene = options.Scene,
-    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayGallery = options.AutoplayGallery,
-    Level = options.Level };
+    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayLevels = options.AutoplayLevels,
+    AutoplayGallery = options.AutoplayGallery, Level = options.Level,
+    AdsFile = options.AdsFile, AdPreview = options.AdPreview, DefaultProbeUrl = Hueline.Platform.AdsSettings.PlayerProbeUrl };
+
+Hueline.Autoplay.AutoPlayer? Player(Runtime runtime) =>
+    options.AutoplayLevels > 0 || options.AutoplayGallery ? runtime.FindObjectOfType<Hueline.Autoplay.AutoPlayer>() : null;
+
+// A levels run that ran out of frames did not finish: it says where it was.
+int AutoplayOutcome(Runtime runtime)
+{
+    if (Player(runtime) is not { } player) return 0;
+    if (player.ExitCode is { } code) return code;
+    Log.Error($"autoplay: frame limit reached on the {player.CurrentScreen} screen after {player.LevelsDone} of {player.Levels} levels");
+    return 1;
+}
 
 void DumpPrefs()
 {
@@ -121,11 +134,17 @@ if (options.Headless)
     host.Script = script;
     if (options.Mute) host.Runtime.Audio.MasterVolume = 0;
     Hueline.HuelineGame.Install(host.Runtime, settings);
-    host.RunFrames(options.Frames!.Value);
+    var player = Player(host.Runtime);
+    var frames = 0;
+    for (; options.Frames == null || frames < options.Frames; frames++)
+    {
+        host.Frame();
+        if (player?.ExitCode != null) break;
+    }
     host.Runtime.Shutdown();
     DumpPrefs();
-    Log.Write($"headless run finished after {options.Frames} frames");
-    return 0;
+    Log.Write($"headless run finished after {frames} frames");
+    return AutoplayOutcome(host.Runtime);
 }
 
 var windowOptions = new WindowOptions
@@ -139,6 +158,7 @@ var windowOptions = new WindowOptions
     Script = script,
     Device = device,
     Mute = options.Mute,
+    QuitWhen = options.AutoplayLevels > 0 || options.AutoplayGallery ? runtime => Player(runtime)?.ExitCode != null : null,
 };
 try
 {
@@ -146,10 +166,10 @@ try
     game.Run();
     game.Runtime.MakeCurrent();
     DumpPrefs();
+    return AutoplayOutcome(game.Runtime);
 }
 catch (Exception e) when (e.GetType().Name is "NoSuitableGraphicsDeviceException" or "PlatformNotSupportedException")
 {
     Console.Error.WriteLine($"hueline: no display or graphics device: {e.Message} (try --headless --frames N)");
     return 1;
 }
-return 0;

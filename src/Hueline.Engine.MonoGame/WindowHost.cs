@@ -20,6 +20,8 @@ public sealed class WindowOptions
     /// <summary>A substituted profile keeps its own screen size and density instead of the window's.</summary>
     public DeviceProfile? Device { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Checked after every frame; true quits (with a screenshot of that frame when asked).</summary>
+    public Func<Runtime, bool>? QuitWhen { get; init; }
     /// <summary>Multisampled drawing (smooth edges); off draws straight to the back buffer.</summary>
     public bool Antialias { get; init; } = true;
     public string Title { get; init; } = "Hueline";
@@ -91,6 +93,8 @@ public sealed class WindowHost : Game
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var profile = _options.Device ?? DeviceProfile.ReadFromSystem((int)size.X, (int)size.Y, 96);
         _runtime = new Runtime(profile);
+        // The game's quality level decides the smoothing, within what the command line allows.
+        QualitySettings.Of(_runtime).Changed += level => Antialiasing = _options.Antialias && level.MultisampleCount > 0;
         UpdateView();
         if (_options.Mute) _runtime.Audio.MasterVolume = 0;
         Activated += (_, _) => _runtime.SetPaused(false);
@@ -323,7 +327,7 @@ public sealed class WindowHost : Game
                 _drawer?.Draw(_runtime);
             }
             _framesDone++;
-            if (_options.Frames is { } n && _framesDone >= n)
+            if ((_options.Frames is { } n && _framesDone >= n) || _options.QuitWhen?.Invoke(_runtime) == true)
             {
                 if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
                 Exit();

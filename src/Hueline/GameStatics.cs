@@ -18,6 +18,9 @@ public static class GameStatics
         LevelTextDelegates.changeLevelText = null;
         Ads.AdsManager.isGallery = false;
         Ads.AdsManager.cameFromSplash = false;
+        Ads.IntitializeAdmob.ResetStatics();
+        Ads.MaxAppOpenAdManager.ResetStatics();
+        Platform.ConsentFormScreen.ResetStatics();
         Analytics.InitializeFirebase_CB._Instance = null;
         Analytics.AdjustCustomEvent.Instance = null;
         Platform.InAppReview.Instance = null;

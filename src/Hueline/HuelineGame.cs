@@ -29,6 +29,7 @@ public static class HuelineGame
         // Before any scene reads the level line; the level manager checks again for a store read late.
         Game.StoredValues.EnsureProgress();
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
+        InstallAds(settings);
         var options = runtime.GetSystem<PlayerOptions>();
         options.OpenIn(settings.DataDir);
         // --lang chooses for this run; otherwise the player's own choice holds.
@@ -59,7 +60,17 @@ public static class HuelineGame
         // The splash makes the reporters itself; any other way in needs them before its scene starts.
         if (first != SplashScene.Name) Analytics.AnalyticsServices.Ensure();
         runtime.Scenes.LoadNow(first);
-        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong).GalleryRun = settings.AutoplayGallery;
+        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels).GalleryRun = settings.AutoplayGallery;
+        if (settings.AdPreview != null) Platform.TestAdPreview.Create(settings.AdPreview);
+    }
+
+    /// <summary>The local test-ad networks, consent and probe, configured by ads.json (or the file given).</summary>
+    private static void InstallAds(GameSettings settings)
+    {
+        var path = settings.AdsFile ?? (string.IsNullOrEmpty(settings.ConfigDir) ? null : Path.Combine(settings.ConfigDir, Platform.AdsSettings.FileName));
+        var ads = Platform.AdsSettings.Load(path);
+        if (!ads.ProbeUrlConfigured && !string.IsNullOrEmpty(settings.DefaultProbeUrl)) ads.ProbeUrl = settings.DefaultProbeUrl;
+        Platform.AdPlatform.Use(new Platform.TestAdNetworks(ads, string.IsNullOrEmpty(settings.DataDir) ? null : settings.DataDir));
     }
 }
 
@@ -80,6 +91,14 @@ public sealed record GameSettings
     public bool Autoplay { get; init; }
     /// <summary>With the autoplayer: how many areas (the first ones) get a wrong colour.</summary>
     public int AutoplayWrong { get; init; }
+    /// <summary>With the autoplayer: play this many levels in a row, then stop (0 = one picture, then wait).</summary>
+    public int AutoplayLevels { get; init; }
+    /// <summary>The ad settings file; null means ads.json in the config folder.</summary>
+    public string? AdsFile { get; init; }
+    /// <summary>The probe address used when the ad settings name none (the executable's public page; tests leave it empty).</summary>
+    public string DefaultProbeUrl { get; init; } = "";
+    /// <summary>Shows one test ad of this format once the game is up (a developer aid).</summary>
+    public string? AdPreview { get; init; }
     /// <summary>With the autoplayer: colour every gallery picture it can open, from the gallery panel.</summary>
     public bool AutoplayGallery { get; init; }
     /// <summary>Starts at this main-line level number (a developer convenience).</summary>

@@ -18,4 +18,26 @@ public class CommandLineTests
         Assert.Contains(reason, output);
         Assert.Contains("Usage: hueline", output);
     }
+
+    [SkippableTheory]
+    // Every load and show failing: the levels still get played, headless and without --frames.
+    [InlineData("--autoplay-levels 2", 0, "autoplay: 2 levels played")]
+    // A run that runs out of frames says where it was.
+    [InlineData("--autoplay-levels 2 --frames 60", 1, "autoplay: frame limit reached on the splash screen after 0 of 2 levels")]
+    public void A_headless_levels_run_exits_0_when_done_and_1_with_the_screen_it_stopped_on(string args, int exit, string line)
+    {
+        Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("hueline-levels");
+        var ads = Path.Combine(dir.FullName, "ads.json");
+        File.WriteAllText(ads, """
+            { "probeUrl": "",
+              "admob": { "banner": { "failLoads": -1 }, "mrec": { "failLoads": -1 }, "interstitial": { "failShows": -1 },
+                         "rewarded": { "failLoads": -1 }, "appOpen": { "failShows": -1 } },
+              "max": { "banner": { "failLoads": -1 }, "interstitial": { "failLoads": -1 }, "rewarded": { "failShows": -1 } } }
+            """);
+        var (code, output) = DesktopRun.Shell($"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --ads {Q(ads)} --headless {args}", 300);
+        Assert.True(exit == code, output);
+        Assert.Contains(line, output);
+        dir.Delete(true);
+    }
 }

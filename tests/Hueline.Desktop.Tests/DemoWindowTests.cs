@@ -90,6 +90,9 @@ public class FullScreenTests
         Skip.If(DesktopRun.Which("xdotool") == null, "xdotool is not installed");
         Skip.If(windowManager != "" && DesktopRun.Which(windowManager) == null, $"{windowManager} is not installed");
         var dir = Directory.CreateTempSubdirectory("hueline-full");
+        // Through the splash: the internet probe is pointed nowhere, never at a public page.
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "config"));
+        File.WriteAllText(Path.Combine(dir.FullName, "config", "ads.json"), """{ "probeUrl": "" }""");
         var png = Path.Combine(dir.FullName, "shot.png");
         var cmd = $$"""
             {{(windowManager == "" ? "" : windowManager + " >/dev/null 2>&1 & wm=$!; sleep 1")}}

@@ -15,13 +15,16 @@ public sealed class Canvas : Component
     /// <summary>When set, the canvas is drawn right after this camera instead of after all cameras.</summary>
     public Camera? DrawAfter { get; set; }
 
+    /// <summary>Lays the canvas out above <see cref="UiSystem.BottomInset"/> (the game's controls, never under an ad strip).</summary>
+    public bool AvoidBottomInset { get; set; }
+
     public RectTransform Rect => (RectTransform)Transform;
 
     protected internal override void Awake()
     {
         if (Transform is not RectTransform) throw new InvalidOperationException("a canvas needs a UI object (ui: true)");
         Rect.Pivot = Vector2.Zero;
-        Rect.RootSize = Runtime.Current!.Ui.CanvasSize;
+        Runtime.Current!.Ui.PlaceRoot(this);
     }
 
     /// <summary>Creates a root UI object with a canvas.</summary>

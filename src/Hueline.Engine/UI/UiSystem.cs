@@ -54,6 +54,34 @@ public sealed class UiSystem
         return new Vector2(canvas.X * k, _runtime.Screen.Height - canvas.Y * k);
     }
 
+    /// <summary>
+    /// Canvas units along the bottom of the screen that something drawn over the game (an ad strip)
+    /// covers. Canvases that avoid it lay their content out above it.
+    /// </summary>
+    public float BottomInset
+    {
+        get => _bottomInset;
+        set
+        {
+            if (value == _bottomInset) return;
+            _bottomInset = value;
+            // Laid out again at once, so what reads positions this frame (a tap, a test) sees the new place.
+            foreach (var c in _runtime.FindObjectsOfType<Canvas>())
+                if (c.AvoidBottomInset) PlaceRoot(c);
+        }
+    }
+
+    private float _bottomInset;
+
+    /// <summary>Sizes a canvas's root: the whole screen, or the part above the bottom inset when it avoids that.</summary>
+    public void PlaceRoot(Canvas canvas)
+    {
+        var size = CanvasSize;
+        var inset = canvas.AvoidBottomInset ? Math.Clamp(BottomInset, 0, size.Y / 2) : 0;
+        canvas.Rect.RootSize = size - new Vector2(0, inset);
+        canvas.Rect.AnchoredPosition = new Vector2(0, inset);
+    }
+
     /// <summary>Whether the primary pointer's current press began over a UI element.</summary>
     public bool PrimaryPressOverUi { get; private set; }
 
@@ -68,7 +96,7 @@ public sealed class UiSystem
     /// <summary>Every visible graphic of the canvas in draw order (parents before children).</summary>
     public void CollectDrawList(Canvas canvas, List<UiDrawItem> into)
     {
-        canvas.Rect.RootSize = CanvasSize;
+        PlaceRoot(canvas);
         Walk(canvas.SceneObject, canvas, null, 1f, into);
     }
 

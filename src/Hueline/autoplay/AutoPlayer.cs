@@ -32,13 +32,15 @@ public sealed partial class AutoPlayer : Component
     /// <summary>Raised once when the completion screen is up.</summary>
     public bool Finished { get; private set; }
 
-    public static AutoPlayer Create(int wrongAreas)
+    /// <param name="levels">Levels to play in a row through every screen (0: one picture, then wait on its completion screen).</param>
+    public static AutoPlayer Create(int wrongAreas, int levels = 0)
     {
         var o = new SceneObject("AutoPlayer");
         SceneObject.MakePersistent(o);
         var a = o.AddComponent<AutoPlayer>();
         a.WrongAreas = wrongAreas;
         a._wrongLeft = wrongAreas;
+        a.Levels = levels;
         return a;
     }
 
@@ -52,6 +54,12 @@ public sealed partial class AutoPlayer : Component
             _cooldown -= Time.UnscaledDeltaTime;
             return;
         }
+        PlayLevels();
+    }
+
+    /// <summary>The drawing screen: trace, pick, colour, complete.</summary>
+    private void PlayPicture()
+    {
         var level = LevelManager.Instance;
         var ui = UIManager.Instance;
         if (level == null || !level.IsAlive || ui == null || !ui.IsAlive || level.PenController == null)
@@ -59,7 +67,6 @@ public sealed partial class AutoPlayer : Component
             Release();
             return;
         }
-        if (DriveGallery(level, ui)) return;
         if (ui.CompleteScreen is { } done && done.ActiveInHierarchy)
         {
             Release();

@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Hueline.Engine;
 using Hueline.Game;
+using Hueline.Scenes;
 using Hueline.Screens;
 
 namespace Hueline.Autoplay;
@@ -12,7 +14,6 @@ namespace Hueline.Autoplay;
 /// </summary>
 public sealed partial class AutoPlayer
 {
-    private LevelManager? _seenLevel;
     private int _galleryDone;
     private readonly Dictionary<int, int> _galleryTaps = new();
 
@@ -22,62 +23,67 @@ public sealed partial class AutoPlayer
     /// <summary>Gallery pictures this run has finished.</summary>
     public int GalleryFinished => _galleryDone;
 
-    /// <summary>True while the gallery run has taken this frame's move.</summary>
-    private bool DriveGallery(LevelManager level, UIManager ui)
+    /// <summary>The gallery run's screen: the main line's scene (the panel) and a finished gallery picture.</summary>
+    private bool GalleryUp()
     {
-        if (_seenLevel != level)
-        {
-            // A new scene instance: nothing of the last picture's sweep applies.
-            _seenLevel = level;
-            _path.Clear();
-            _sweepArea = -1;
-        }
-        if (!GalleryRun) return false;
+        if (!GalleryRun || ExitCode != null || LevelManager.Instance is not { IsAlive: true } || UIManager.Instance is not { IsAlive: true } ui) return false;
         var scene = SceneManager.ActiveScene.Name;
-        if (scene == "GalleryCharacters")
+        return scene == GameplayScene.Name || (scene == GameplayScene.GalleryName && ui.CompleteScreen is { ActiveInHierarchy: true });
+    }
+
+    private string GalleryProgress() =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{SceneManager.ActiveScene.Name}|{_galleryDone}|{LevelManager.Instance?.gallerySelectionPanel?.ActiveSelf}|{LevelManager.Instance?.galleryContent?.AnchoredPosition.Y:0}|{_galleryTaps.Values.Sum()}");
+
+    private void OnGallery()
+    {
+        var level = LevelManager.Instance!;
+        var ui = UIManager.Instance!;
+        Release();
+        if (SceneManager.ActiveScene.Name == GameplayScene.GalleryName)
         {
-            if (ui.CompleteScreen is not { ActiveInHierarchy: true } || SceneObject.Runtime.FindObject("NextBtn") is not { } next) return false;
-            Release();
+            if (SceneObject.Runtime.FindObject("NextBtn")?.GetComponent<Button>() is not { } next) return;
+            // The first call only takes a look; the tap itself comes with the second.
+            var tapping = _pendingTap == next;
+            TapAfter(next, 1f);
+            if (!tapping) return;
             _galleryDone++;
             Log.Write($"autoplay: gallery picture {PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex)} finished ({_galleryDone} this run)");
-            Tap(next.Transform as RectTransform);
-            _cooldown = 1.5f;
-            return true;
+            return;
         }
-        if (scene != "Gameplay" || Finished) return Finished;
-        Release();
         if (ui.retryGalleryCharacter is { ActiveSelf: true })
         {
             Tap(SceneObject.Runtime.FindObject("DontRetryBtn")?.Transform as RectTransform);
             _cooldown = 0.5f;
-            return true;
+            return;
         }
-        if (level.gallerySelectionPanel is not { } panel || level.galleryContent is not { } content) return false;
+        if (level.gallerySelectionPanel is not { } panel || level.galleryContent is not { } content) return;
         if (!panel.ActiveSelf)
         {
             Tap(SceneObject.Runtime.FindObject("GalleryBtn")?.Transform as RectTransform);
             _cooldown = 0.6f;
-            return true;
+            return;
         }
         var tile = content.SceneObject.Children
             .Select(card => card.Children.Select(c => c.GetComponent<GalleryHelper>()).FirstOrDefault(h => h != null))
             .OfType<GalleryHelper>()
             .Where(h => !h.Completed && (h.AdFree || h.Reached || h.locked) && h.GetComponent<Button>() is { Interactable: true })
-            // A tile whose rewarded video never comes is given up after a few taps.
-            .Where(h => _galleryTaps.GetValueOrDefault(h.x) < 4)
+            // A tile whose rewarded video never comes is given up after a while.
+            .Where(h => _galleryTaps.GetValueOrDefault(h.x) < 8)
             .OrderBy(h => h.Position)
             .FirstOrDefault();
         if (tile == null)
         {
             Finished = true;
+            ExitCode = 0;
             Log.Write($"autoplay: no gallery picture left to colour ({_galleryDone} finished this run)");
-            return true;
+            return;
         }
-        if (ScrollTowards((RectTransform)tile.Transform, content)) return true;
+        if (ScrollTowards((RectTransform)tile.Transform, content)) return;
         _galleryTaps[tile.x] = _galleryTaps.GetValueOrDefault(tile.x) + 1;
         Tap((RectTransform)tile.Transform);
-        _cooldown = 1f;
-        return true;
+        // An ad tile may wait for its video to load: the next try comes a little later.
+        _cooldown = tile.AdFree ? 1f : 2.5f;
     }
 
     /// <summary>Turns the wheel over the panel until the tile is inside its view; false once it is.</summary>

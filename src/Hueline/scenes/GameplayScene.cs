@@ -46,6 +46,8 @@ public static class GameplayScene
         level.Circle = Marker(root, "Circle", Color.Hex("#ff7a59"), start: false);
 
         var canvas = Canvas.Create("Canvas");
+        // The controls sit above whatever banner strip is up.
+        canvas.AvoidBottomInset = true;
         canvas.SceneObject.SetParent(root, worldPositionStays: false);
         var pad = Ui.Node(canvas.SceneObject, "SwipePad");
         pad.Transform.As<RectTransform>().Stretch();

@@ -84,9 +84,7 @@ public static class SplashScene
         // Later scenes report through these, so they outlive the splash.
         AnalyticsServices.Ensure();
 
-        var adsObj = new SceneObject("Ads", active: false);
-        var ads = adsObj.AddComponent<AdsManager>();
-        ads.Admob = adsObj.AddComponent<IntitializeAdmob>();
+        var adsObj = AdsObject.Build();
 
         // Built inactive so its fields are in place before it runs.
         var consentObj = new SceneObject("Consent", active: false);

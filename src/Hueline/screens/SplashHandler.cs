@@ -1,3 +1,4 @@
+using System.Collections;
 using Hueline.Ads;
 using Hueline.Engine;
 using Hueline.Platform;
@@ -32,6 +33,7 @@ public sealed class SplashHandler : Component
     public float fallbackSeconds = 8f;
 
     private bool _gameplayRequested;
+    private bool _waitingForConsent;
 
     private static readonly (string Codename, int Model)[] SnapdragonCodenames =
     {
@@ -127,7 +129,7 @@ public sealed class SplashHandler : Component
     /// <summary>End of the splash: remembers where the game came from and opens it.</summary>
     public void LoadGamePlay()
     {
-        if (!isStartloading) return;
+        if (!isStartloading || _waitingForConsent) return;
         _gameplayRequested = true;
         PrefsStore.SetInt(CameFromSplashKey, 1);
         Tweens.KillAll();
@@ -137,15 +139,38 @@ public sealed class SplashHandler : Component
     /// <summary>End of the splash: the launch app-open ad, if the ad network has one ready.</summary>
     public void LoadAppOpen()
     {
-        if (!isStartloading) return;
+        if (!isStartloading || _waitingForConsent) return;
+        if (ConsentPending)
+        {
+            // The hand-over waits for the consent step: the ads it switches on serve the launch ad and the game.
+            _waitingForConsent = true;
+            StartRoutine(AfterConsent());
+            return;
+        }
         var admob = AdsManager.instance.Admob;
         if (admob != null && admob.IsAlive) admob.showAppOpenOnStart();
         else Log.Write("App open on start skipped: the AdMob adapter is not running");
     }
 
+    private bool ConsentPending => SceneObject.Runtime.FindObjectOfType<UmpManager1>() is { Continued: false };
+
+    private IEnumerator AfterConsent()
+    {
+        yield return Wait.Until(() => !ConsentPending);
+        _waitingForConsent = false;
+        LoadAppOpen();
+        LoadGamePlay();
+    }
+
     private void OpenIfStuck()
     {
-        if (_gameplayRequested) return;
+        if (_gameplayRequested || _waitingForConsent) return;
+        // The consent step always ends (its probe has a time-out), and the player may take a while on its form.
+        if (ConsentPending)
+        {
+            Invoke(OpenIfStuck, 1f);
+            return;
+        }
         Log.Warning($"Splash did not finish within {fallbackSeconds} s; opening the game");
         LoadGamePlay();
     }

@@ -49,6 +49,24 @@ public static class Texts
         ["完成的画会出现在这里"] = "Finished pictures appear here",
         // Ads
         ["广告马上开始…"] = "The ad starts in a moment…",
+        ["暂时没有视频, 请稍后再试"] = "No video right now, try again later",
+        ["测试广告"] = "TEST AD",
+        ["Hueline 测试广告"] = "Hueline test ad",
+        ["横幅广告"] = "Banner",
+        ["中矩形广告"] = "Medium rectangle",
+        ["插屏广告"] = "Interstitial",
+        ["激励视频"] = "Rewarded video",
+        ["开屏广告"] = "App-open ad",
+        ["已获得奖励!"] = "Reward earned!",
+        ["关闭将失去奖励"] = "Closing now forfeits the reward",
+        ["欢迎回来"] = "Welcome back",
+        // Consent
+        ["测试同意表单"] = "Test consent form",
+        ["您的隐私选择"] = "Your privacy choices",
+        ["Hueline 和广告伙伴会用本设备上的数据展示广告。同意即可看到更合您心意的广告；拒绝后仍会看到广告，但不会个性化。"] =
+            "Hueline and its ad partners use data on this device to show ads. Accept to see ads that suit you better; decline and you still see ads, but not personalised ones.",
+        ["同意"] = "Accept",
+        ["拒绝"] = "Decline",
         // Developer demo
         ["点一下"] = "Tap",
     };
@@ -63,6 +81,9 @@ public static class Texts
         (Template("已涂 {0}%"), "Painted {0}%"),
         (Template("已完成 {0}"), "Completed {0}"),
         (Template("叮 ×{0}"), "Ding ×{0}"),
+        (Template("{0} 秒后获得奖励"), "Reward in {0} s"),
+        (Template("{0} · AdMob"), "{0} · AdMob"),
+        (Template("{0} · MAX"), "{0} · MAX"),
     };
 
     private static Regex Template(string text) =>

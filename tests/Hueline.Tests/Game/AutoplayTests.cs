@@ -67,13 +67,15 @@ public class GalleryAutoplayTests
     {
         using var host = new HeadlessHost();
         host.SetScreen(540, 960);
-        HuelineGame.Install(host.Runtime, new GameSettings { FirstScene = "Gameplay", Autoplay = true, AutoplayGallery = true, Level = 1 });
+        // From the splash, so the consent form and the test ads are met as a player meets them.
+        HuelineGame.Install(host.Runtime, new GameSettings { Autoplay = true, AutoplayGallery = true, Level = 1 });
         // Two-area stand-ins keep the run short; the panel still has a tile for every shipped picture.
         var tiles = Hueline.Scenes.GalleryPanel.Tiles(Hueline.Content.GameResources.PictureIds(Hueline.Content.GameResources.FindContent()!, "gallery"));
         foreach (var t in tiles) ResourceCatalogue.Current.Register("Categories/1/" + t.PictureId, () => TestPicture.Make(gallery: true));
         var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
 
-        Assert.True(host.RunUntil(() => player.Finished, 200_000), "the gallery run never ended");
+        Assert.True(host.RunUntil(() => player.ExitCode != null, 400_000), "the gallery run never ended");
+        Assert.Equal((0, true), (player.ExitCode, player.Finished));
         // At level 1: the first tile by level, and every tile earned with a rewarded video.
         var open = tiles.Where(t => t.Locked || t.UnlockedLevel < 1).Select(t => t.PictureId).ToList();
         Assert.Equal(open.Count, player.GalleryFinished);

@@ -120,7 +120,12 @@ public class GalleryTests
         Assert.True(offset > 0);
         Assert.Equal("get ad-frame", Look(Tile(g, 3)));
 
+        // No rewarded video is loaded here: the tap asks for one and nothing changes.
         TapTile(g, 3);
+        Assert.Equal((0, "get ad-frame", "Gameplay"), (PrefsStore.GetInt(StoredKeys.AdPlayedGallery(2)), Look(Tile(g, 3)), SceneManager.ActiveScene.Name));
+        // The reward, as the video hands it over once watched.
+        Tile(g, 3).UnlockOnReward();
+        g.Host.RunFrames(3);
         Assert.Equal("GalleryCharacters", SceneManager.ActiveScene.Name);
         Assert.Equal((1, 2, 3, offset), (PrefsStore.GetInt(StoredKeys.AdPlayedGallery(2)), PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex),
             PrefsStore.GetInt(StoredKeys.GalleryCharacter_FBEvent), PrefsStore.GetFloat(StoredKeys.GallerySelectedPos)));

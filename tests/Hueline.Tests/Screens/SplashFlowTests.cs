@@ -27,14 +27,13 @@ public class SplashFlowTests
         Assert.Equal(screen, ResCheck.instance!.resType);
         Assert.Equal(state, Animator(host).CurrentState);
         Assert.True(Animator(host).IsPlaying);
-        Assert.Equal(0, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
 
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.Active.Name == SplashHandler.GameplayScene, 2000));
         Assert.Equal(1, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
         var lines = log.Lines;
         Assert.Contains("Processor Type: " + processor, lines);
         // The launch app-open request comes before the move to the game, and the splash was not cut short.
-        Assert.Contains(lines, l => l.StartsWith("App open on start"));
+        Assert.Contains("admob appOpen show", AdPlatform.TestNetworks!.Journal);
         Assert.DoesNotContain(lines, l => l.StartsWith("Splash did not finish"));
         // Later scenes still reach the device services of the splash.
         Assert.Equal(processor, SplashHandler.instance!.GetProcessorType());

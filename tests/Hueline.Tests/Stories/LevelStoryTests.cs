@@ -64,7 +64,7 @@ public class LevelStoryTests
                 Assert.Equal(1.5f, spot.LocalScale.X, 4);
                 LevelManager.Instance!.OpenPenSelectionPanel();
                 // Names are checked on a worker and sent by a later frame.
-                Assert.True(host.RunUntil(() => Events(data).Count(e => Text(e, "service") == "firebase") >= 4, 20_000));
+                Assert.True(host.RunUntil(() => Events(data).Any(e => Text(e, "service") == "firebase" && Text(e, "name") == "Pen_Btn_Click"), 20_000));
             }
 
             var events = Events(data);

@@ -13,6 +13,7 @@ public static class HuelineGame
         runtime.MakeCurrent();
         if (settings.Seed is { } seed) GameRandom.Seed(seed);
         GameSounds.Warm();
+        _ = Task.Run(PenArt.Warm);
         GameStatics.Reset();
         var content = GameResources.FindContent();
         GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
@@ -29,6 +30,7 @@ public static class HuelineGame
         // Before any scene reads the level line; the level manager checks again for a store read late.
         Game.StoredValues.EnsureProgress();
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
+        Platform.Browser.ConfigureFrom(settings.ConfigDir);
         InstallAds(settings);
         var options = runtime.GetSystem<PlayerOptions>();
         options.OpenIn(settings.DataDir);
@@ -40,6 +42,7 @@ public static class HuelineGame
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
+        runtime.Scenes.Register(NewPenScene.Name, NewPenScene.Build);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(PicturePreviewScene.Name, PicturePreviewScene.Build);
         if (settings.Gallery is { } gallery)

@@ -33,6 +33,7 @@ public sealed partial class AutoPlayer
         new("ad cover", _ => Active(UIManager.Instance?.MrecLoading), _ => { }),
         new("gallery", a => a.GalleryUp(), a => a.OnGallery(), a => a.GalleryProgress()),
         new("completion screen", _ => Active(UIManager.Instance?.CompleteScreen), a => a.OnCompletion(), a => a.LevelsDone + "|" + a._pendingTap),
+        new("pen progress screen", _ => PenScreen is { IsAlive: true }, a => a.OnPenProgress(), a => a.PenProgress()),
         new("splash", _ => SceneManager.ActiveScene.Name == SplashScene.Name, _ => { }),
         new("drawing", _ => LevelManager.Instance is { IsAlive: true }, a => a.OnDrawing(), a => a.DrawingProgress()),
     };
@@ -71,7 +72,8 @@ public sealed partial class AutoPlayer
             _mark = mark;
             _still = 0;
         }
-        else if ((_still += Time.UnscaledDeltaTime) > StuckSeconds)
+        // Playing one picture ends on its completion screen, and waiting there is not being stuck.
+        else if ((_still += Time.UnscaledDeltaTime) > StuckSeconds && !(Levels == 0 && name == "completion screen"))
         {
             Stop(1, name);
             return;

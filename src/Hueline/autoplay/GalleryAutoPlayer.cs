@@ -53,7 +53,7 @@ public sealed partial class AutoPlayer
         }
         if (ui.retryGalleryCharacter is { ActiveSelf: true })
         {
-            Tap(SceneObject.Runtime.FindObject("DontRetryBtn")?.Transform as RectTransform);
+            Tap(SceneObject.Runtime.FindObject("DontRetryGalleryBtn")?.Transform as RectTransform);
             _cooldown = 0.5f;
             return;
         }

@@ -61,7 +61,7 @@ public static class GalleryPanel
         var (open, _) = Ui.RoundButton(canvas, "GalleryBtn", 130, Done);
         var rt = open.Transform.As<RectTransform>();
         rt.Anchor(new Vector2(0, 1), new Vector2(0.5f, 0.5f));
-        rt.AnchoredPosition = new Vector2(110, -260);
+        rt.AnchoredPosition = new Vector2(110, -590);
         Ui.IconImage(open.SceneObject, Icons.Picture(), 84, Color.White);
         open.Click += level.OpenGallerySelectionPanel;
         return open;
@@ -284,10 +284,10 @@ public static class GalleryPanel
         var hint = Ui.Label(card.SceneObject, "Hint", "重新上色会清空这幅画", 44, Ui.Ink.WithAlpha(0.6f));
         hint.Rect.SizeDelta = new Vector2(760, 70);
         hint.Rect.AnchoredPosition = new Vector2(0, -320);
-        var yes = Pill(card.SceneObject, "RetryBtn", "重新上色", Accent);
+        var yes = Pill(card.SceneObject, "RetryGalleryBtn", "重新上色", Accent);
         yes.Transform.As<RectTransform>().AnchoredPosition = new Vector2(185, -470);
         yes.Click += ui.RetryGalleryCharacter;
-        var no = Pill(card.SceneObject, "DontRetryBtn", "不用了", Calm);
+        var no = Pill(card.SceneObject, "DontRetryGalleryBtn", "不用了", Calm);
         no.Transform.As<RectTransform>().AnchoredPosition = new Vector2(-185, -470);
         no.Click += ui.GalleryDontRetry;
         ui.retryGalleryCharacter = panel;

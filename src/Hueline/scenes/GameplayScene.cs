@@ -17,6 +17,8 @@ public static class GameplayScene
     public const int PenLayer = 8;
     public const int ParticleLayer = 9;
     public const int PreviewSide = 150;
+    /// <summary>Side of a pen model's square drawing, in world units.</summary>
+    public const float PenSize = 1.3f;
 
     public static readonly Color Paper = Color.Hex("#fdf6ec");
     public static readonly Color Accent = Color.Hex("#ff7a59");
@@ -65,6 +67,7 @@ public static class GameplayScene
         new SceneObject("KeyboardShortcuts", root).AddComponent<KeyboardShortcuts>();
         GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
         BuildSettings(canvas.SceneObject, level, ui);
+        GameplayControls.Build(root, canvas.SceneObject, level, ui, penControl, gallery);
         if (!gallery)
         {
             GalleryPanel.BuildButton(canvas.SceneObject, level);
@@ -167,16 +170,22 @@ public static class GameplayScene
         anim.LocalOffset = new Vector3(0.16f, 0.22f, 0);
         anim.animCurve = new Curve(new CurveKey(0, 0, 0, 0), new CurveKey(1, 1, 0, 0));
 
-        var pencil = PenArt.Pencil(pivot, "Pencil", Color.Hex("#ffc23d"), 0.85f, PenLayer);
-        control.Pens.Add(pencil.Root);
-        control.penBodyColors.Add(new PenBodyColor { penBodyParts = new[] { pencil.Lead } });
+        foreach (var design in PenDesigns.All)
+        {
+            var model = PenArt.Model(pivot, design, PenSize, PenLayer);
+            control.Pens.Add(model.Root);
+            control.penBodyColors.Add(new PenBodyColor { penBodyParts = model.Tinted });
+        }
 
         var lean = penObj.AddComponent<PenLean>();
         lean.View = view;
         lean.Lean = leanObj.Transform;
         lean.Control = control;
         lean.Animation = anim;
-        lean.Parts.AddRange(pencil.Root.GetComponentsInChildren<SpriteRenderer>());
+        lean.Parts.AddRange(control.Pens[0].GetComponentsInChildren<SpriteRenderer>());
+        // The pens share one drawing box: tip to far end along the diagonal, and the widest body.
+        lean.Reach = 0.88f * PenSize;
+        lean.HalfWidth = 0.15f;
         var spot = new SceneObject("BrushSpot", penObj) { Layer = PenLayer };
         lean.Spot = spot.AddComponent<SpriteRenderer>();
         lean.Spot.Sprite = Shapes.Ring(128, 14);

@@ -148,13 +148,15 @@ public static class GameplayUi
         var cardAt = new Vector2(0, -30);
         var card = Shadowed(back.SceneObject, "Card", cardSize, Paper, 80, raycast: true, fading);
         card.Transform.As<RectTransform>().AnchoredPosition = cardAt;
-        var frame = Shadowed(card, "PictureFrame", new Vector2(760, 680), Color.White, 56, raycast: false, fading);
-        frame.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 150);
-        ui.placeForColoredImage = frame;
+        // The frame and the picture's spot share one holder, so the screen-class scale keeps them together.
+        var place = Ui.Node(card, "PlaceForColoredImage");
+        place.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 150);
+        ui.placeForColoredImage = place;
+        Shadowed(place, "PictureFrame", new Vector2(760, 680), Color.White, 56, raycast: false, fading);
         // Where the finished picture is drawn: the completion panel moves it to its resting place and
         // scales it by 1.5, so its holder and size are chosen to land it on the frame.
-        var spotHolder = Ui.Node(card, "PictureSpotHolder");
-        spotHolder.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, 150) - PictureSpotRest;
+        var spotHolder = Ui.Node(place, "PictureSpotHolder");
+        spotHolder.Transform.As<RectTransform>().AnchoredPosition = -PictureSpotRest;
         var spot = Ui.Node(spotHolder, "PictureSpot").Transform.As<RectTransform>();
         spot.SizeDelta = new Vector2(760, 740) / PictureSpotScale;
         spot.AnchoredPosition = PictureSpotRest - new Vector2(0, 60);

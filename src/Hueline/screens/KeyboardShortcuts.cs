@@ -4,8 +4,9 @@ using Hueline.Game;
 namespace Hueline.Screens;
 
 /// <summary>
-/// Desktop conveniences on top of the pointer path: Esc closes the top-most panel, Z or Backspace
-/// undoes, Ctrl+S saves a finished picture, and the arrows, Page Up/Down, Home and End scroll the gallery.
+/// Desktop conveniences on top of the pointer path: Esc closes the top-most panel (the retry panel, the
+/// gallery, the settings or the pens), Z or Backspace undoes, Ctrl+S saves a finished picture, and the
+/// arrows, Page Up/Down, Home and End scroll the gallery.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -29,6 +30,7 @@ public sealed class KeyboardShortcuts : Component
             return;
         }
         if (Input.GetKeyDown(Key.Escape) && level.settingPanel is { ActiveSelf: true }) level.CloseSettingPanel();
+        else if (Input.GetKeyDown(Key.Escape) && level.penSelectionPanel is { ActiveSelf: true }) level.ClosePenSelectionPanel();
         // Through the button, so a locked or hidden undo stays locked.
         if ((Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Backspace)) && ui?.UndoBtn is { } undo) undo.Press();
         if (Input.GetKey(Key.Control) && Input.GetKeyDown(Key.S) && ui is { CompleteScreen.ActiveInHierarchy: true })

@@ -15,8 +15,6 @@ public sealed partial class UIManager
 
     private readonly Dictionary<Image, Routine> _slides = new();
 
-    protected override void OnEnable() => ShowStoredSettings();
-
     /// <summary>Shows every switched-off setting as off, without animation.</summary>
     public void ShowStoredSettings()
     {

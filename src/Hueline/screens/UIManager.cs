@@ -379,30 +379,6 @@ public sealed partial class UIManager : Component
         InitializeFirebase_CB.Log($"Level_{n}_Complete");
     }
 
-    /// <summary>
-    /// The completion screen's next button. Placeholder until the pen progress screen exists: it goes
-    /// straight on to the next picture (back to the main line from the gallery).
-    /// </summary>
-    public void NewPenScreen()
-    {
-        if (FinishGalleryPicture()) return;
-        Log.Debug("pen progress screen not built yet: moving on");
-        Level?.LoadNextCharacter();
-    }
-
-    /// <summary>
-    /// The gallery side of leaving the completion screen: the picture is marked completed and the
-    /// player goes back to the gallery panel. A gallery picture moves neither the level nor the pen bar.
-    /// </summary>
-    private static bool FinishGalleryPicture()
-    {
-        if (SceneManager.ActiveScene.Name != GalleryScene) return false;
-        PrefsStore.SetInt(StoredKeys.GalleryCharacterCompleted(PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex)), 1);
-        Tweens.KillAll();
-        SceneManager.LoadSceneAsync("Gameplay");
-        return true;
-    }
-
     // ---- gallery retry --------------------------------------------------------------------------
 
     /// <summary>Offers to colour the completed picture at sprite index <paramref name="x"/> again.</summary>

@@ -37,7 +37,21 @@ public class NextLevelTests
         host.RunSeconds(1.5f);
         SceneObject.Destroy(player.SceneObject);
         host.Tap((RectTransform)host.Runtime.FindObject("NextBtn")!.Transform);
-        host.RunSeconds(1f);
+        host.RunSeconds(1.5f);
+        // The pen progress screen comes between the levels; its own next button moves on.
+        Assert.Equal("New Scene", host.Runtime.Scenes.Active.Name);
+        Assert.Equal("20%", host.Runtime.FindObject("Percentage")!.GetComponent<Text>()!.Value);
+        Assert.Equal(0, PrefsStore.GetInt(StoredKeys.CHARACTER_ID));
+        host.Tap((RectTransform)host.Runtime.FindObject("NextBtn")!.Transform);
+        // An interstitial may come between the levels (the player closes it), or a medium rectangle for two seconds.
+        Assert.True(host.RunUntil(() =>
+        {
+            if (Hueline.Platform.AdPlatform.TestNetworks?.ExistingScreen is { FullScreenShowing: true, CloseButton: { } close })
+                host.Tap((RectTransform)close.Transform);
+            return host.Runtime.Scenes.Active.Name == "Gameplay" && LevelManager.Instance is { currentCharacter: not null };
+        }, 1200));
+        host.RunFrames(3);
+        Assert.Equal(0.2f, PrefsStore.GetFloat(StoredKeys.LastFilled));
         Assert.Equal(1, PrefsStore.GetInt(StoredKeys.CHARACTER_ID));
         Assert.Equal(2, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
         Assert.Equal("画Balloon", LevelManager.Instance!.aboutTextComponent!.Value);

@@ -51,14 +51,16 @@ public class ColouringTests
     {
         var (g, _) = Colouring();
         using var _g = g;
-        var pen = g.Level.PenController!.SceneObject;
-        SpriteRenderer Part(string name) => pen.GetComponentsInChildren<SpriteRenderer>().Single(r => r.SceneObject.Name == name);
+        var control = g.Level.PenController!;
+        var shown = control.Pens.Single(p => p.ActiveSelf);
+        SpriteRenderer Part(string name) => (name == "BrushSpot" ? control.SceneObject : shown)
+            .GetComponentsInChildren<SpriteRenderer>().Single(r => r.SceneObject.Name == name);
         Assert.Equal(1f, Part("Body").Color.A, 2);
         Assert.True(Part("BrushSpot").Color.A < 0.01f);
         g.Host.PointerDown(g.Centre);
         g.Host.RunSeconds(0.5f);
         Assert.True(Part("Body").Color.A < 0.5f, $"body alpha while colouring: {Part("Body").Color.A}");
-        Assert.True(Part("Eraser").Color.A < 0.5f);
+        Assert.True(Part("Tint").Color.A < 0.5f);
         Assert.True(Part("BrushSpot").Color.A > 0.5f);
         g.Host.PointerUp(g.Centre);
         g.Host.RunSeconds(0.5f);

@@ -9,11 +9,11 @@ internal sealed class GameHost : IDisposable
 {
     public readonly HeadlessHost Host = new();
 
-    public GameHost(Prefab? picture = null, string scene = "Gameplay", Action? beforeInstall = null, Action? afterInstall = null)
+    public GameHost(Prefab? picture = null, string scene = "Gameplay", Action? beforeInstall = null, Action? afterInstall = null, string dataDir = "")
     {
         Host.SetScreen(540, 960);
         beforeInstall?.Invoke();
-        HuelineGame.Install(Host.Runtime, new GameSettings { FirstScene = scene });
+        HuelineGame.Install(Host.Runtime, new GameSettings { FirstScene = scene, DataDir = dataDir });
         // The scene loads its picture when it first updates, so these replace the shipped ones in time.
         ResourceCatalogue.Current.Register("Categories/0/0", () => picture ?? TestPicture.Make());
         ResourceCatalogue.Current.Register("Categories/1/0", () => picture ?? TestPicture.Make(gallery: true));

@@ -163,14 +163,14 @@ public class GalleryTests
         Assert.Same(g.Level.completeGalleryImages[2], ui.coloredGalleryImage!.Sprite);
         Assert.Equal(2, PrefsStore.GetInt(StoredKeys.CharacterToRetry));
         g.Host.RunSeconds(0.5f);
-        g.Host.Tap((RectTransform)g.Host.Runtime.FindObject("DontRetryBtn")!.Transform);
+        g.Host.Tap((RectTransform)g.Host.Runtime.FindObject("DontRetryGalleryBtn")!.Transform);
         Assert.True(g.Level.gallerySelectionPanel.ActiveSelf);
         Assert.False(ui.retryGalleryCharacter.ActiveSelf);
         Assert.Equal("tick", Look(Tile(g, 3)));
 
         TapTile(g, 3);
         g.Host.RunSeconds(0.5f);
-        g.Host.Tap((RectTransform)g.Host.Runtime.FindObject("RetryBtn")!.Transform);
+        g.Host.Tap((RectTransform)g.Host.Runtime.FindObject("RetryGalleryBtn")!.Transform);
         Assert.Equal("Gameplay", SceneManager.ActiveScene.Name);
         Assert.False(PrefsStore.HasKey(StoredKeys.GalleryCharacterCompleted(2)));
         Assert.True(PrefsStore.HasKey(StoredKeys.GalleryCharacterFilled(2)));

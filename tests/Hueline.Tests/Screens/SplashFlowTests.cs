@@ -29,7 +29,8 @@ public class SplashFlowTests
         Assert.True(Animator(host).IsPlaying);
 
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.Active.Name == SplashHandler.GameplayScene, 2000));
-        Assert.Equal(1, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
+        // The splash's flag is spent by the first gameplay screen, which starts no skip timer.
+        Assert.Equal(0, PrefsStore.GetInt(SplashHandler.CameFromSplashKey));
         var lines = log.Lines;
         Assert.Contains("Processor Type: " + processor, lines);
         // The launch app-open request comes before the move to the game, and the splash was not cut short.

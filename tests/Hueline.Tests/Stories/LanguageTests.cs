@@ -19,6 +19,7 @@ public class LanguageTests
         { null, null },                  // the splash
         { "Gameplay", null },
         { null, 0 },                     // a gallery picture
+        { "New Scene", null },           // the pen progress screen
         { "Demo", null },
         { "PicturePreview", null },
     };

@@ -62,6 +62,8 @@ public class LevelStoryTests
                 var spot = (RectTransform)host.Runtime.FindObject("PictureSpot")!.Transform;
                 Assert.Equal(new System.Numerics.Vector2(-16.09f, 61.79001f), spot.AnchoredPosition);
                 Assert.Equal(1.5f, spot.LocalScale.X, 4);
+                // One finished picture is one album entry, whatever undos came before.
+                Assert.Single(Album.Current.Entries);
                 LevelManager.Instance!.OpenPenSelectionPanel();
                 // Names are checked on a worker and sent by a later frame.
                 Assert.True(host.RunUntil(() => Events(data).Any(e => Text(e, "service") == "firebase" && Text(e, "name") == "Pen_Btn_Click"), 20_000));

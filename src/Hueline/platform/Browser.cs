@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Hueline.Engine;
+
+namespace Hueline.Platform;
+
+/// <summary>Opens a web page outside the game.</summary>
+public interface IBrowser
+{
+    void Open(Uri address);
+}
+
+/// <summary>
+/// Entry point of the game's web links. Only absolute http(s) addresses are handed on, so a bad
+/// configuration can never turn into something else the system would run.
+/// </summary>
+public static class Browser
+{
+    /// <summary>Used when the configuration names no privacy page.</summary>
+    public const string DefaultPrivacyPolicy = "https://hueline.example/privacy";
+    public const string PrivacyFileName = "privacy-policy.txt";
+
+    public static IBrowser Device
+    {
+        get => Slot.Device;
+        set => Slot.Device = value;
+    }
+
+    /// <summary>The privacy page address of this run.</summary>
+    public static string PrivacyPolicyUrl
+    {
+        get => Slot.PrivacyPolicyUrl;
+        set => Slot.PrivacyPolicyUrl = value;
+    }
+
+    /// <summary>Reads the address from <see cref="PrivacyFileName"/> in the config folder, if there is one.</summary>
+    public static void ConfigureFrom(string configDir)
+    {
+        if (string.IsNullOrEmpty(configDir)) return;
+        var file = Path.Combine(configDir, PrivacyFileName);
+        try
+        {
+            if (!File.Exists(file)) return;
+            var text = File.ReadAllText(file).Trim();
+            if (text.Length > 0) PrivacyPolicyUrl = text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{PrivacyFileName} could not be read ({e.Message}); using the default privacy page");
+        }
+    }
+
+    /// <summary>Opens <paramref name="address"/> when it is a web address; anything else is logged and dropped.</summary>
+    public static bool Open(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning($"not a web address, not opened: '{address}'");
+            return false;
+        }
+        try
+        {
+            Device.Open(uri);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Write("the browser could not be opened: " + e.Message);
+            return false;
+        }
+    }
+
+    private static BrowserSlot Slot =>
+        (Runtime.Current ?? throw new InvalidOperationException("no runtime is running")).GetSystem<BrowserSlot>();
+
+    private sealed class BrowserSlot : IFrameSystem
+    {
+        public IBrowser Device = new SystemBrowser();
+        public string PrivacyPolicyUrl = DefaultPrivacyPolicy;
+    }
+}
+
+/// <summary>The desktop's own browser: xdg-open on Linux, open on macOS, the shell's default handler on Windows.</summary>
+public sealed class SystemBrowser : IBrowser
+{
+    public void Open(Uri address)
+    {
+        var info = OperatingSystem.IsWindows()
+            ? new ProcessStartInfo(address.AbsoluteUri) { UseShellExecute = true }
+            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        // The address travels as one argument, never through a shell.
+        if (!OperatingSystem.IsWindows()) info.ArgumentList.Add(address.AbsoluteUri);
+        using var process = Process.Start(info);
+        Log.Write("opened in the browser: " + address.AbsoluteUri);
+    }
+}

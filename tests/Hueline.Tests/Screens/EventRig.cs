@@ -1,0 +1,46 @@
+using Hueline.Analytics;
+using Hueline.Engine;
+using Hueline.Platform;
+
+namespace Hueline.Tests.Screens;
+
+/// <summary>Remote settings fixed by the test, so the bridge's fetch cannot overwrite them.</summary>
+internal sealed class FixedRemoteConfig(int logsNeed) : IRemoteConfig
+{
+    public void SetDefaults(IReadOnlyDictionary<string, string> defaults) { }
+    public Task<bool> FetchAndActivateAsync() => Task.FromResult(true);
+    public string GetString(string key) => key == "LogsNeed" ? logsNeed.ToString() : "0";
+}
+
+/// <summary>A persistent event bridge sending into the test's own sink.</summary>
+internal sealed class EventRig
+{
+    public readonly Hueline.Tests.Analytics.RecordingSink Sink = new();
+    private readonly HeadlessHost _host;
+
+    public EventRig(HeadlessHost host, int logsNeed = 0)
+    {
+        _host = host;
+        AnalyticsSink.Current = Sink;
+        RemoteConfig.Current = new FixedRemoteConfig(logsNeed);
+        PrefsStore.SetInt("LogsNeed", logsNeed);
+        var o = new SceneObject("Firebase");
+        SceneObject.MakePersistent(o);
+        o.AddComponent<InitializeFirebase_CB>();
+        host.RunFrames(2);
+    }
+
+    /// <summary>The bridge's events so far, in arrival order, once the checks on worker threads are through.</summary>
+    public List<string> Firebase()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            SpinWait.SpinUntil(() => ThreadPool.PendingWorkItemCount == 0, 200);
+            Thread.Sleep(5);
+            _host.Frame();
+        }
+        return Sink.Events.Where(e => e.Service == InitializeFirebase_CB.Service).Select(e => e.Name).ToList();
+    }
+
+    public List<string> Custom(string service) => Sink.Events.Where(e => e.Service == service).Select(e => e.Name + ":" + string.Join(",", e.Params?.Values ?? Array.Empty<object?>())).ToList();
+}

@@ -71,8 +71,11 @@ public sealed class KitPainter : IFramePainter
     private readonly SphereBrush _brush;
     private readonly MeasuredColor _palette;
     private readonly ColorCounter _counter;
+    private readonly PaintableMeshTexture _texture;
     private readonly Vector3[] _at = new Vector3[StrokeScript.Live];
     private readonly float[] _radius = new float[StrokeScript.Live];
+
+    public uint[] Pixels => _texture.Texture.Pixels;
 
     public KitPainter(StrokeScript script)
     {
@@ -85,7 +88,9 @@ public sealed class KitPainter : IFramePainter
             Uvs = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) },
             Triangles = new[] { 0, 1, 2, 0, 2, 3 },
         };
-        _counter = PaintKit.MakePaintable(area, StrokeScript.Size, StrokeScript.Size, Color.White).Counter;
+        var kit = PaintKit.MakePaintable(area, StrokeScript.Size, StrokeScript.Size, Color.White);
+        _counter = kit.Counter;
+        _texture = area.GetComponent<PaintableMeshTexture>()!;
         _brush = new SceneObject("brush").AddComponent<SphereBrush>();
         _brush.BlendMode = PaintBlendMode.AlphaBlend(new Color(1, 1, 1, 0));
         _palette = new SceneObject("palette").AddComponent<MeasuredColor>();

@@ -28,6 +28,7 @@ public sealed record Options
     public string? Scene { get; init; }
     public int? Gallery { get; init; }
     public bool DumpPrefs { get; init; }
+    public bool Stats { get; init; }
     public bool Autoplay { get; init; }
     public int AutoplayWrong { get; init; }
     public int AutoplayLevels { get; init; }
@@ -78,6 +79,8 @@ public sealed record Options
                                   one after another from the gallery panel
           --level N               start at main-line level number N (unlocks gallery tiles)
           --dump-prefs            print the store as key=value lines at exit
+          --stats                 print frame figures at exit (intervals, time per phase,
+                                  allocations, the longest frame; see README.md)
           --help                  show this text
           --version               show the version
         """;
@@ -127,6 +130,7 @@ public sealed record Options
                 "--scene" => o with { Scene = Value() },
                 "--gallery" => o with { Gallery = Int(0) },
                 "--dump-prefs" => o with { DumpPrefs = true },
+                "--stats" => o with { Stats = true },
                 "--autoplay" => o with { Autoplay = true },
                 "--autoplay-wrong" => o with { Autoplay = true, AutoplayWrong = Int(0) },
                 "--autoplay-levels" => o with { Autoplay = true, AutoplayLevels = Int(1) },

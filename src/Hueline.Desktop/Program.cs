@@ -106,6 +106,12 @@ int AutoplayOutcome(Runtime runtime)
     return 1;
 }
 
+void PrintStats(Runtime runtime)
+{
+    if (runtime.Stats == null) return;
+    foreach (var line in runtime.Stats.Report()) Console.WriteLine("stats: " + line);
+}
+
 void DumpPrefs()
 {
     if (!options.DumpPrefs) return;
@@ -133,7 +139,9 @@ if (options.Headless)
     using var host = new HeadlessHost(device ?? DeviceProfile.ReadFromSystem(1080, 1920, 96), captureLog: false);
     host.Script = script;
     if (options.Mute) host.Runtime.Audio.MasterVolume = 0;
+    if (options.Stats) host.Runtime.Stats = new FrameStats();
     Hueline.HuelineGame.Install(host.Runtime, settings);
+    host.Runtime.Stats?.NoteStartup($"game installed at {FrameStats.SinceProcessStart:0} ms");
     var player = Player(host.Runtime);
     var frames = 0;
     for (; options.Frames == null || frames < options.Frames; frames++)
@@ -142,6 +150,7 @@ if (options.Headless)
         if (player?.ExitCode != null) break;
     }
     host.Runtime.Shutdown();
+    PrintStats(host.Runtime);
     DumpPrefs();
     Log.Write($"headless run finished after {frames} frames");
     return AutoplayOutcome(host.Runtime);
@@ -158,6 +167,7 @@ var windowOptions = new WindowOptions
     Script = script,
     Device = device,
     Mute = options.Mute,
+    Stats = options.Stats,
     QuitWhen = options.AutoplayLevels > 0 || options.AutoplayGallery ? runtime => Player(runtime)?.ExitCode != null : null,
 };
 try
@@ -165,6 +175,7 @@ try
     using var game = new WindowHost(windowOptions, runtime => Hueline.HuelineGame.Install(runtime, settings));
     game.Run();
     game.Runtime.MakeCurrent();
+    PrintStats(game.Runtime);
     DumpPrefs();
     return AutoplayOutcome(game.Runtime);
 }

@@ -25,8 +25,6 @@ public sealed class SceneDrawer : IDisposable
     private readonly SpriteBatch _sprites;
     private readonly FontSystem? _fonts;
     private readonly ConditionalWeakTable<Texture, GpuTexture> _gpu = new();
-    private readonly List<Renderer> _renderers = new();
-    private readonly List<UiDrawItem> _ui = new();
     private VertexPositionColorTexture[] _verts = new VertexPositionColorTexture[4096];
     private short[] _indices = new short[8192];
     private int _vertCount, _indexCount;
@@ -39,6 +37,7 @@ public sealed class SceneDrawer : IDisposable
     private sealed class GpuTexture
     {
         public Texture2D? Tex;
+        public int GlName;
         public long Version = -1;
     }
 
@@ -64,29 +63,91 @@ public sealed class SceneDrawer : IDisposable
 
     public bool HasFont => _fonts != null;
 
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<List<Renderer>> _cameraRenderers = new();
+    private readonly List<List<UiDrawItem>> _canvasItems = new();
+    private readonly List<Renderer> _allRenderers = new();
+    private bool _prepared;
+
+    /// <summary>
+    /// Collects what this frame draws and uploads every changed texture before the first draw call,
+    /// so no upload sits between draws waiting for the rendering queued before it.
+    /// </summary>
+    public void Prepare(Runtime runtime)
+    {
+        Camera.AllActive(runtime, _cameras);
+        runtime.Ui.Canvases(_canvases);
+        runtime.FindObjectsOfType(_allRenderers);
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            if (_cameraRenderers.Count <= i) _cameraRenderers.Add(new List<Renderer>());
+            CollectRenderers(_cameras[i], _cameraRenderers[i]);
+        }
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            if (_canvasItems.Count <= i) _canvasItems.Add(new List<UiDrawItem>());
+            var items = _canvasItems[i];
+            items.Clear();
+            runtime.Ui.CollectDrawList(_canvases[i], items);
+        }
+        runtime.Stats?.Begin(FramePhase.Upload);
+        Bind(Texture.White);
+        for (var i = 0; i < _cameras.Count; i++)
+            foreach (var r in _cameraRenderers[i])
+            {
+                switch (r)
+                {
+                    case SpriteRenderer sr: Bind(sr.Sprite!.Texture); break;
+                    case MeshRenderer mr: Bind(mr.Material.Texture ?? Texture.White); break;
+                }
+            }
+        for (var i = 0; i < _canvases.Count; i++)
+            foreach (var item in _canvasItems[i])
+                if (item.Graphic is Image { Sprite: { } sprite }) Bind(sprite.Texture);
+        _prepared = true;
+    }
+
+    private void CollectRenderers(Camera cam, List<Renderer> into)
+    {
+        into.Clear();
+        foreach (var r in _allRenderers)
+            if (r.Enabled && r.HasContent && (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0) into.Add(r);
+        into.Sort(static (a, b) =>
+        {
+            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+            var za = a.Transform.Position.Z;
+            var zb = b.Transform.Position.Z;
+            if (za != zb) return zb.CompareTo(za); // far (larger z) first
+            return a.CreationOrder.CompareTo(b.CreationOrder);
+        });
+    }
+
     /// <summary>Draws one frame into the current viewport (the letterboxed game view).</summary>
     public void Draw(Runtime runtime)
     {
+        if (!_prepared) Prepare(runtime);
+        _prepared = false;
+        runtime.Stats?.Begin(FramePhase.Draw);
         var screen = runtime.Screen;
-        var cameras = Camera.AllActive(runtime);
-        var canvases = runtime.Ui.Canvases();
         _device.BlendState = BlendState.NonPremultiplied;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
-        if (cameras.Count == 0) _device.Clear(new XColor(0.96f, 0.95f, 0.92f));
-        foreach (var cam in cameras)
+        if (_cameras.Count == 0) _device.Clear(new XColor(0.96f, 0.95f, 0.92f));
+        for (var ci = 0; ci < _cameras.Count; ci++)
         {
-            DrawCamera(runtime, cam, screen);
-            foreach (var canvas in canvases)
-                if (canvas.DrawAfter == cam) DrawCanvas(runtime, canvas);
+            var cam = _cameras[ci];
+            DrawCamera(cam, _cameraRenderers[ci], screen);
+            for (var i = 0; i < _canvases.Count; i++)
+                if (_canvases[i].DrawAfter == cam) DrawCanvas(runtime, _canvasItems[i]);
         }
-        foreach (var canvas in canvases)
-            if (canvas.DrawAfter == null || !canvas.DrawAfter.IsActiveAndEnabled) DrawCanvas(runtime, canvas);
+        for (var i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].DrawAfter == null || !_canvases[i].DrawAfter!.IsActiveAndEnabled) DrawCanvas(runtime, _canvasItems[i]);
     }
 
     // ---- world ----------------------------------------------------------------------------------
 
-    private void DrawCamera(Runtime runtime, Camera cam, ScreenInfo screen)
+    private void DrawCamera(Camera cam, List<Renderer> renderers, ScreenInfo screen)
     {
         var vp = cam.ViewProjection(screen);
         SetMatrix(vp);
@@ -99,18 +160,7 @@ public sealed class SceneDrawer : IDisposable
                 new NVector2(0, 1), new NVector2(1, 0), cam.BackgroundColor, null);
             Flush();
         }
-        _renderers.Clear();
-        foreach (var r in runtime.FindObjectsOfType<Renderer>())
-            if (r.Enabled && r.HasContent && (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0) _renderers.Add(r);
-        _renderers.Sort(static (a, b) =>
-        {
-            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-            var za = a.Transform.Position.Z;
-            var zb = b.Transform.Position.Z;
-            if (za != zb) return zb.CompareTo(za); // far (larger z) first
-            return a.CreationOrder.CompareTo(b.CreationOrder);
-        });
-        foreach (var r in _renderers)
+        foreach (var r in renderers)
         {
             switch (r)
             {
@@ -150,9 +200,10 @@ public sealed class SceneDrawer : IDisposable
         var tint = r.Material.Color;
         // Large meshes are split so each batch stays within 16-bit indices.
         const int chunkTris = 8000;
-        for (var start = 0; start < tri.Length; start += chunkTris * 3)
+        var used = Math.Min(mesh.IndexCount, tri.Length);
+        for (var start = 0; start < used; start += chunkTris * 3)
         {
-            var end = Math.Min(tri.Length, start + chunkTris * 3);
+            var end = Math.Min(used, start + chunkTris * 3);
             Begin(Bind(tex), null, end - start, end - start);
             for (var i = start; i < end; i++)
             {
@@ -169,13 +220,11 @@ public sealed class SceneDrawer : IDisposable
 
     // ---- UI ---------------------------------------------------------------------------------------
 
-    private void DrawCanvas(Runtime runtime, Canvas canvas)
+    private void DrawCanvas(Runtime runtime, List<UiDrawItem> items)
     {
-        _ui.Clear();
-        runtime.Ui.CollectDrawList(canvas, _ui);
         var size = runtime.Ui.CanvasSize;
         SetMatrix(NMatrix.CreateOrthographicOffCenter(0, size.X, 0, size.Y, -1000, 1000));
-        foreach (var item in _ui)
+        foreach (var item in items)
         {
             var scissor = item.Clip.HasValue ? ToScissor(runtime, item.Clip.Value) : (XRect?)null;
             switch (item.Graphic)
@@ -332,26 +381,10 @@ public sealed class SceneDrawer : IDisposable
         var rotation = MathF.Atan2(axis.Y, axis.X);
         var rect = txt.Rect.LocalRect;
         var px = Math.Max(4f, txt.FontSize * scale * k);
-        var font = _fonts.GetFont(MathF.Round(px));
-        var lines = Layout(font, shown, txt.Wrap ? rect.Width * scale * k : float.MaxValue);
+        var layout = LayoutOf(txt, shown, px, rect.Width * scale * k, rect.Height * scale * k);
+        var font = layout.Font;
+        var lines = layout.Lines;
         var lineH = font.LineHeight;
-        var widest = 0f;
-        foreach (var l in lines) widest = Math.Max(widest, font.MeasureString(l).X);
-        var fit = 1f;
-        if (txt.ShrinkToFit)
-        {
-            var maxW = rect.Width * scale * k;
-            var maxH = rect.Height * scale * k;
-            if (widest > maxW && widest > 0) fit = Math.Min(fit, maxW / widest);
-            if (lineH * lines.Count > maxH && lines.Count > 0) fit = Math.Min(fit, maxH / (lineH * lines.Count));
-            if (fit < 0.999f)
-            {
-                font = _fonts.GetFont(MathF.Max(4f, MathF.Floor(px * fit)));
-                lineH = font.LineHeight;
-                widest = 0;
-                foreach (var l in lines) widest = Math.Max(widest, font.MeasureString(l).X);
-            }
-        }
         // Lay out in canvas units relative to the rect, then map through the element's matrix.
         var unit = 1f / (scale * k);
         var blockH = lineH * lines.Count * unit;
@@ -362,7 +395,7 @@ public sealed class SceneDrawer : IDisposable
         if (scissor.HasValue) _device.ScissorRectangle = scissor.Value;
         for (var i = 0; i < lines.Count; i++)
         {
-            var w = font.MeasureString(lines[i]).X * unit;
+            var w = layout.Widths[i] * unit;
             var left = hx switch { 0 => rect.X, 1 => rect.Center.X - w / 2, _ => rect.XMax - w };
             var canvasPos = NVector2.Transform(new NVector2(left, top - i * lineH * unit), m);
             var screenPos = runtime.Ui.CanvasToScreen(canvasPos);
@@ -380,6 +413,45 @@ public sealed class SceneDrawer : IDisposable
         _device.BlendState = BlendState.NonPremultiplied;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
+    }
+
+    private sealed class TextLayout
+    {
+        public string Value = "";
+        public float Px, MaxW, MaxH;
+        public bool Wrap, Shrink;
+        public SpriteFontBase Font = null!;
+        public List<string> Lines = new();
+        public float[] Widths = Array.Empty<float>();
+    }
+
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+
+    /// <summary>The text's lines, font and line widths, laid out again only when the text or its size changes.</summary>
+    private TextLayout LayoutOf(Text txt, string shown, float px, float maxW, float maxH)
+    {
+        var c = _layouts.GetOrCreateValue(txt);
+        if (c.Font != null && ReferenceEquals(c.Value, shown) && c.Px == px && c.Wrap == txt.Wrap && c.Shrink == txt.ShrinkToFit &&
+            c.MaxW == maxW && c.MaxH == maxH)
+            return c;
+        (c.Value, c.Px, c.Wrap, c.Shrink, c.MaxW, c.MaxH) = (shown, px, txt.Wrap, txt.ShrinkToFit, maxW, maxH);
+        var font = _fonts!.GetFont(MathF.Round(px));
+        var lines = Layout(font, shown, txt.Wrap ? maxW : float.MaxValue);
+        var lineH = font.LineHeight;
+        var widest = 0f;
+        foreach (var l in lines) widest = Math.Max(widest, font.MeasureString(l).X);
+        if (txt.ShrinkToFit)
+        {
+            var fit = 1f;
+            if (widest > maxW && widest > 0) fit = Math.Min(fit, maxW / widest);
+            if (lineH * lines.Count > maxH && lines.Count > 0) fit = Math.Min(fit, maxH / (lineH * lines.Count));
+            if (fit < 0.999f) font = _fonts.GetFont(MathF.Max(4f, MathF.Floor(px * fit)));
+        }
+        c.Font = font;
+        c.Lines = lines;
+        c.Widths = new float[lines.Count];
+        for (var i = 0; i < lines.Count; i++) c.Widths[i] = font.MeasureString(lines[i]).X;
+        return c;
     }
 
     private static (int H, int V) Align(TextAlign a) => a switch
@@ -507,7 +579,9 @@ public sealed class SceneDrawer : IDisposable
         {
             g.Tex?.Dispose();
             g.Tex = new Texture2D(_device, tex.Width, tex.Height, false, SurfaceFormat.Color);
-            g.Tex.SetData(tex.Pixels);
+            g.GlName = NativeGl.NameOf(g.Tex);
+            if (g.GlName != 0) NativeGl.Upload(g.GlName, tex.Pixels, tex.Width, 0, 0, tex.Width, tex.Height);
+            else g.Tex.SetData(tex.Pixels);
             tex.TakeDirty();
             g.Version = tex.Version;
         }
@@ -517,11 +591,15 @@ public sealed class SceneDrawer : IDisposable
             var dirty = tex.TakeDirty();
             if (dirty is { } d)
             {
-                var n = d.W * d.H;
-                if (_upload.Length < n) _upload = new uint[n];
-                for (var row = 0; row < d.H; row++)
-                    Array.Copy(tex.Pixels, (d.Y + row) * tex.Width + d.X, _upload, row * d.W, d.W);
-                g.Tex.SetData(0, new XRect(d.X, d.Y, d.W, d.H), _upload, 0, n);
+                if (g.GlName != 0) NativeGl.Upload(g.GlName, tex.Pixels, tex.Width, d.X, d.Y, d.W, d.H);
+                else
+                {
+                    var n = d.W * d.H;
+                    if (_upload.Length < n) _upload = new uint[n];
+                    for (var row = 0; row < d.H; row++)
+                        Array.Copy(tex.Pixels, (d.Y + row) * tex.Width + d.X, _upload, row * d.W, d.W);
+                    g.Tex.SetData(0, new XRect(d.X, d.Y, d.W, d.H), _upload, 0, n);
+                }
             }
             g.Version = tex.Version;
         }

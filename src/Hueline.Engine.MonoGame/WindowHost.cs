@@ -20,6 +20,8 @@ public sealed class WindowOptions
     /// <summary>A substituted profile keeps its own screen size and density instead of the window's.</summary>
     public DeviceProfile? Device { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Keep per-frame figures (<see cref="Runtime.Stats"/>) for a report at exit.</summary>
+    public bool Stats { get; init; }
     /// <summary>Checked after every frame; true quits (with a screenshot of that frame when asked).</summary>
     public Func<Runtime, bool>? QuitWhen { get; init; }
     /// <summary>Multisampled drawing (smooth edges); off draws straight to the back buffer.</summary>
@@ -93,6 +95,7 @@ public sealed class WindowHost : Game
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var profile = _options.Device ?? DeviceProfile.ReadFromSystem((int)size.X, (int)size.Y, 96);
         _runtime = new Runtime(profile);
+        if (_options.Stats) _runtime.Stats = new FrameStats();
         // The game's quality level decides the smoothing, within what the command line allows.
         QualitySettings.Of(_runtime).Changed += level => Antialiasing = _options.Antialias && level.MultisampleCount > 0;
         UpdateView();
@@ -106,9 +109,13 @@ public sealed class WindowHost : Game
             _runtime.SetPaused(true);
         };
         _runtime.Rumble = new GamePadRumble();
+        var stats = _runtime.Stats;
+        stats?.NoteStartup($"window and device at {FrameStats.SinceProcessStart:0} ms");
         base.Initialize(); // loads content: the font and the audio output
+        stats?.NoteStartup($"font and audio at {FrameStats.SinceProcessStart:0} ms");
         if (_options.Fullscreen) SetFullScreen(true);
         _install(_runtime);
+        stats?.NoteStartup($"game installed at {FrameStats.SinceProcessStart:0} ms");
         _lastTick = _clock.Elapsed.TotalSeconds;
     }
 
@@ -298,6 +305,9 @@ public sealed class WindowHost : Game
     protected override void Draw(GameTime gameTime)
     {
         WaitForFrameSlot();
+        var stats = _runtime.Stats;
+        stats?.BeginFrame();
+        stats?.Begin(FramePhase.Update);
         var now = _clock.Elapsed.TotalSeconds;
         var dt = (float)Math.Min(now - _lastTick, 0.25);
         _lastTick = now;
@@ -310,44 +320,67 @@ public sealed class WindowHost : Game
         (_runtime.Rumble as GamePadRumble)?.Tick();
 
         var full = GraphicsDevice.Viewport;
-        _runtime.Frame(dt, () =>
-        {
-            GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-            GraphicsDevice.Clear(Letterbox);
-            GraphicsDevice.Viewport = _view;
-            if (Antialiasing && _smooth != null && _smooth.Begin(_view, Letterbox))
-            {
-                GraphicsDevice.Viewport = new Viewport(0, 0, _view.Width, _view.Height);
-                _drawer?.Draw(_runtime);
-                _smooth.End(_view);
-            }
-            else
-            {
-                if (!Antialiasing) _smooth?.Release();
-                _drawer?.Draw(_runtime);
-            }
-            _framesDone++;
-            if ((_options.Frames is { } n && _framesDone >= n) || _options.QuitWhen?.Invoke(_runtime) == true)
-            {
-                if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
-                Exit();
-            }
-        });
+        _runtime.Frame(dt, _drawStep ??= DrawStep);
         GraphicsDevice.Viewport = full;
         base.Draw(gameTime);
     }
+
+    private Action? _drawStep;
+
+    /// <summary>Step 8 of the runtime's frame (kept in one delegate so the frame allocates nothing).</summary>
+    private void DrawStep()
+    {
+        var stats = _runtime.Stats;
+        // Every changed texture goes up before the frame's first draw call.
+        _drawer?.Prepare(_runtime);
+        stats?.Begin(FramePhase.Draw);
+        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        GraphicsDevice.Clear(Letterbox);
+        GraphicsDevice.Viewport = _view;
+        if (Antialiasing && _smooth != null && _smooth.Begin(_view, Letterbox))
+        {
+            GraphicsDevice.Viewport = new Viewport(0, 0, _view.Width, _view.Height);
+            _drawer?.Draw(_runtime);
+            _smooth.End(_view);
+        }
+        else
+        {
+            if (!Antialiasing) _smooth?.Release();
+            _drawer?.Draw(_runtime);
+        }
+        stats?.Begin(FramePhase.Update);
+        _framesDone++;
+        if ((_options.Frames is { } n && _framesDone >= n) || _options.QuitWhen?.Invoke(_runtime) == true)
+        {
+            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            Exit();
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        var stats = _runtime.Stats;
+        stats?.Begin(FramePhase.Present);
+        base.EndDraw();
+        stats?.EndFrame();
+    }
+
+    /// <summary>Frames per second while the screen is quiet (<see cref="Runtime.IsQuiet"/>): a breathing hint needs no more.</summary>
+    public const int QuietFrameRate = 10;
 
     private void WaitForFrameSlot()
     {
         var fps = _runtime.Time.TargetFrameRate;
         if (fps <= 0) return;
+        if (_runtime.IsQuiet && _options.Script == null) fps = Math.Min(fps, QuietFrameRate);
         var target = 1.0 / fps;
         while (true)
         {
             var left = target - (_clock.Elapsed.TotalSeconds - _lastTick);
             if (left <= 0) return;
-            if (left > 0.002) Thread.Sleep(1);
-            else Thread.SpinWait(200);
+            // Sleep while a whole millisecond is left; spin only the last stretch.
+            if (left > 0.0012) Thread.Sleep(1);
+            else Thread.SpinWait(100);
         }
     }
 

@@ -11,24 +11,30 @@ public static class HuelineGame
     public static void Install(Runtime runtime, GameSettings settings)
     {
         runtime.MakeCurrent();
+        var stats = runtime.Stats;
+        void Reached(string what) => stats?.NoteStartup($"{what} at {FrameStats.SinceProcessStart:0} ms");
         if (settings.Seed is { } seed) GameRandom.Seed(seed);
         GameSounds.Warm();
         _ = Task.Run(PenArt.Warm);
+        Reached("sounds started");
         GameStatics.Reset();
         var content = GameResources.FindContent();
         GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
-        if (content != null)
-        {
-            _ = PictureImages.Cached(content, "main", GameplayScene.PreviewSide);
-            _ = PictureImages.Gallery(content);
-        }
         if (!string.IsNullOrEmpty(settings.DataDir))
         {
             PrefsStore.OpenIn(settings.DataDir);
             Platform.AnalyticsSink.Current = new Platform.DesktopAnalyticsSink(settings.DataDir);
         }
+        Reached("store open");
         // Before any scene reads the level line; the level manager checks again for a store read late.
         Game.StoredValues.EnsureProgress();
+        // The stored picture's preview starts rendering now, so the first level (after the splash) has it.
+        if (content != null)
+        {
+            var current = PrefsStore.GetInt(Game.StoredKeys.CHARACTER_ID);
+            _ = PictureImages.Preview(content, "main", current, GameplayScene.PreviewSide);
+            GameResources.Prefetch(content, "main", current);
+        }
         Platform.RemoteConfig.Current = Platform.DesktopRemoteConfig.InFolder(settings.ConfigDir);
         Platform.Browser.ConfigureFrom(settings.ConfigDir);
         InstallAds(settings);
@@ -39,6 +45,7 @@ public static class HuelineGame
         var album = runtime.GetSystem<Album>();
         album.OpenIn(settings.DataDir);
         album.PicturesFolder = string.IsNullOrEmpty(settings.PicturesDir) ? null : settings.PicturesDir;
+        Reached("options and album read");
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
         runtime.Scenes.Register(GameplayScene.GalleryName, GameplayScene.BuildGallery);
@@ -62,6 +69,7 @@ public static class HuelineGame
         }
         // The splash makes the reporters itself; any other way in needs them before its scene starts.
         if (first != SplashScene.Name) Analytics.AnalyticsServices.Ensure();
+        Reached("services ready");
         runtime.Scenes.LoadNow(first);
         if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels).GalleryRun = settings.AutoplayGallery;
         if (settings.AdPreview != null) Platform.TestAdPreview.Create(settings.AdPreview);

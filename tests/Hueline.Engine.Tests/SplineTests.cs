@@ -128,7 +128,7 @@ public sealed class SplineTests : IDisposable
         Assert.Equal(0.5f, mesh.Bounds.Max.Y, 3);
         var area = 0f;
         var v = mesh.Vertices;
-        for (var i = 0; i < mesh.Triangles.Length; i += 3)
+        for (var i = 0; i < mesh.IndexCount; i += 3)
         {
             var a = Geometry.Cross((v[mesh.Triangles[i + 1]] - v[mesh.Triangles[i]]).XY(), (v[mesh.Triangles[i + 2]] - v[mesh.Triangles[i]]).XY()) / 2;
             Assert.True(a >= 0, "every triangle faces the camera");
@@ -145,7 +145,7 @@ public sealed class SplineTests : IDisposable
         var stroke = SplineStroke.Create("stroke", Line, 0.2f, Color.Black);
         stroke.SetClipRange(0, 0);
         _host.Frame();
-        Assert.Empty(stroke.Mesh.Triangles);
+        Assert.Equal(0, stroke.Mesh.IndexCount);
         Assert.False(stroke.Renderer.HasContent);
         var builds = stroke.BuildCount;
 

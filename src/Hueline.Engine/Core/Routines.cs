@@ -77,8 +77,10 @@ public sealed class RoutineRunner
     internal void ResumeTimed()
     {
         var frame = _runtime.Time.FrameCount;
-        foreach (var r in _routines.ToArray())
+        using var routines = new Snapshot<Routine>(_routines);
+        for (var i = 0; i < routines.Count; i++)
         {
+            var r = routines[i];
             if (!r.IsRunning || r.AtEndOfFrame) continue;
             if (r.Awaited != null)
             {
@@ -107,8 +109,10 @@ public sealed class RoutineRunner
 
     internal void ResumeEndOfFrame()
     {
-        foreach (var r in _routines.ToArray())
+        using var routines = new Snapshot<Routine>(_routines);
+        for (var i = 0; i < routines.Count; i++)
         {
+            var r = routines[i];
             if (!r.IsRunning || !r.AtEndOfFrame) continue;
             r.AtEndOfFrame = false;
             Step(r);
@@ -119,8 +123,10 @@ public sealed class RoutineRunner
     // A routine waiting on another carries on in the same frame the other one finishes.
     private void ResumeWaitersOf(Routine finished)
     {
-        foreach (var w in _routines.ToArray())
+        using var routines = new Snapshot<Routine>(_routines);
+        for (var i = 0; i < routines.Count; i++)
         {
+            var w = routines[i];
             if (w.Awaited != finished || !w.IsRunning) continue;
             w.Awaited = null;
             Step(w);

@@ -70,6 +70,9 @@ public sealed class Runtime : IDisposable
     public DeviceProfile Device { get; private set; }
     public bool IsPaused => _paused;
 
+    /// <summary>Frame figures of a <c>--stats</c> run; null otherwise. Heavy work notes itself here.</summary>
+    public FrameStats? Stats { get; set; }
+
     /// <summary>Set by the window host when it can drive force feedback; null headless.</summary>
     public IRumble? Rumble { get; set; }
 
@@ -253,6 +256,14 @@ public sealed class Runtime : IDisposable
         return list;
     }
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) like <see cref="FindObjectsOfType{T}(bool)"/>, without allocating.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) into.Add(t);
+    }
+
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in _components)
@@ -274,18 +285,44 @@ public sealed class Runtime : IDisposable
 
     // ---- the frame --------------------------------------------------------------------------------
 
+    private double _lastActivity;
+    private readonly List<SplineFollower> _followers = new();
+
+    /// <summary>Seconds without input before the screen counts as quiet.</summary>
+    public const double QuietAfterSeconds = 1.0;
+
+    /// <summary>
+    /// True while only gentle, endless motion is on screen: no finger down and no input for
+    /// <see cref="QuietAfterSeconds"/>, no scene load pending, no tween moving towards an end, no
+    /// follower following a path. The window host draws fewer frames then.
+    /// </summary>
+    public bool IsQuiet
+    {
+        get
+        {
+            if (Time.UnscaledTime - _lastActivity < QuietAfterSeconds || Input.TouchCount > 0 || Scenes.IsLoading) return false;
+            if (FindSystem<TweenSystem>() is { AnyMoving: true }) return false;
+            FindObjectsOfType(_followers);
+            foreach (var f in _followers)
+                if (f.Follow && f.Spline != null && f.IsActiveAndEnabled) return false;
+            return true;
+        }
+    }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds; <paramref name="draw"/> is step 8.</summary>
     public void Frame(float realDelta, Action? draw = null)
     {
         MakeCurrent();
         Time.Advance(realDelta);                       // 1
         Input.BeginFrame();
+        if (Input.FrameEvents.Count > 0 || Input.TouchCount > 0 || Input.AnyKeyEvent) _lastActivity = Time.UnscaledTime;
         Ui.DispatchPointer();                          // 2
         StartPending();                                // 3
         ForEachLive(static c => c.Update());           // 4
         Routines.ResumeTimed();                        // 5
         Timers.Advance();
-        foreach (var s in _systemOrder.ToArray()) s.AdvanceTimers(Time.DeltaTime, Time.UnscaledDeltaTime);
+        using (var systems = new Snapshot<IFrameSystem>(_systemOrder))
+            for (var i = 0; i < systems.Count; i++) systems[i].AdvanceTimers(Time.DeltaTime, Time.UnscaledDeltaTime);
         ForEachLive(static c => c.LateUpdate());       // 6
         RefreshVisibility();
         Dispatcher.Drain();                            // 7
@@ -293,7 +330,8 @@ public sealed class Runtime : IDisposable
         Routines.ResumeEndOfFrame();                   // 9
         FlushDestroyed();
         Scenes.FinishPendingLoad();
-        foreach (var s in _systemOrder.ToArray()) s.EndOfFrame();
+        using (var systems = new Snapshot<IFrameSystem>(_systemOrder))
+            for (var i = 0; i < systems.Count; i++) systems[i].EndOfFrame();
         FrameEnded?.Invoke();
     }
 
@@ -355,10 +393,12 @@ public sealed class Runtime : IDisposable
     }
 
     private readonly List<Renderer> _visibilityScratch = new();
+    private readonly List<Camera> _camerasScratch = new();
 
     private void RefreshVisibility()
     {
-        var cameras = Camera.AllActive(this);
+        var cameras = _camerasScratch;
+        Camera.AllActive(this, cameras);
         _visibilityScratch.Clear();
         foreach (var c in _components)
             if (c is Renderer r && !c.Destroyed) _visibilityScratch.Add(r);

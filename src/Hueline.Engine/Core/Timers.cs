@@ -48,8 +48,10 @@ public sealed class TimerQueue
         if (_calls.Count == 0) return;
         var game = _runtime.Time.Time;
         var real = _runtime.Time.UnscaledTime;
-        foreach (var c in _calls.ToArray())
+        using var calls = new Snapshot<DelayedCall>(_calls);
+        for (var i = 0; i < calls.Count; i++)
         {
+            var c = calls[i];
             if (!c.IsPending) continue;
             if ((c.Real ? real : game) + 1e-9 < c.Due) continue;
             c.IsPending = false;

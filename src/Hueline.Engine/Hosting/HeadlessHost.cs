@@ -29,8 +29,12 @@ public sealed class HeadlessHost : IDisposable
 
     public void Frame()
     {
+        var stats = Runtime.Stats;
+        stats?.BeginFrame();
+        stats?.Begin(FramePhase.Update);
         Script?.Feed(Runtime, Elapsed + Step);
         Runtime.Frame(Step);
+        stats?.EndFrame();
         Elapsed += Step;
     }
 

@@ -21,8 +21,8 @@ public sealed class InputState
 {
     private readonly Runtime _runtime;
     private readonly object _gate = new();
-    private readonly List<PointerEvent> _queued = new();
-    private readonly List<(Key Key, bool Down)> _queuedKeys = new();
+    private List<PointerEvent> _queued = new(), _takenEvents = new();
+    private List<(Key Key, bool Down)> _queuedKeys = new(), _takenKeys = new();
     private readonly List<TouchRecord> _touches = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _down = new();
@@ -73,18 +73,21 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        List<PointerEvent> events;
-        List<(Key, bool)> keys;
+        // The queues swap with this frame's lists, so reading them allocates nothing.
+        var events = _takenEvents;
+        var keys = _takenKeys;
+        events.Clear();
+        keys.Clear();
         lock (_gate)
         {
-            events = new List<PointerEvent>(_queued);
-            keys = new List<(Key, bool)>(_queuedKeys);
-            _queued.Clear();
-            _queuedKeys.Clear();
+            (_queued, _takenEvents) = (events, _queued);
+            (_queuedKeys, _takenKeys) = (keys, _queuedKeys);
             WheelDelta = _queuedWheel;
             WheelPosition = _queuedWheelAt;
             _queuedWheel = 0;
         }
+        events = _takenEvents;
+        keys = _takenKeys;
         _touches.RemoveAll(static t => t.EndedThisFrame);
         foreach (var t in _touches)
         {
@@ -97,7 +100,7 @@ public sealed class InputState
             if (IgnoredFinger(e)) continue;
             _frameEvents.Add(e);
             LastPointerPosition = e.Position;
-            var t = _touches.Find(x => x.Id == e.Id && !x.EndedThisFrame);
+            var t = LiveTouch(e.Id);
             switch (e.Kind)
             {
                 case PointerEventKind.Down:
@@ -132,11 +135,21 @@ public sealed class InputState
         }
     }
 
+    private TouchRecord? LiveTouch(int id)
+    {
+        foreach (var x in _touches)
+            if (x.Id == id && !x.EndedThisFrame) return x;
+        return null;
+    }
+
     private bool IgnoredFinger(PointerEvent e)
     {
         if (e.Kind == PointerEventKind.Down)
         {
-            var othersDown = _touches.Exists(x => x.Id != e.Id && !x.EndedThisFrame);
+            // A loop, not a lambda: capturing the event would allocate on every call, moves included.
+            var othersDown = false;
+            foreach (var x in _touches)
+                if (x.Id != e.Id && !x.EndedThisFrame) othersDown = true;
             if (!MultiTouchEnabled && othersDown) { _ignored.Add(e.Id); return true; }
             _ignored.Remove(e.Id);
             return false;
@@ -147,6 +160,9 @@ public sealed class InputState
     }
 
     public int TouchCount => _touches.Count;
+
+    /// <summary>A key went down or up this frame.</summary>
+    public bool AnyKeyEvent => _down.Count > 0 || _up.Count > 0;
 
     public Touch GetTouch(int index)
     {

@@ -143,13 +143,24 @@ public sealed class ColorCounter : Component
             var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
             var y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
             var sign = MathF.Sign(area);
-            for (var y = y0; y <= y1; y++)
-            for (var x = x0; x <= x1; x++)
+            // Edge-inclusive so texels on a seam between two triangles are not lost.
+            bool Inside(int x, int y)
             {
                 var p = new System.Numerics.Vector2(x + 0.5f, y + 0.5f);
-                // Edge-inclusive so texels on a seam between two triangles are not lost.
-                if (Geometry.Cross(b - a, p - a) * sign >= 0 && Geometry.Cross(c - b, p - b) * sign >= 0 &&
-                    Geometry.Cross(a - c, p - c) * sign >= 0) mask[y * w + x] = 1;
+                return Geometry.Cross(b - a, p - a) * sign >= 0 && Geometry.Cross(c - b, p - b) * sign >= 0 &&
+                       Geometry.Cross(a - c, p - c) * sign >= 0;
+            }
+            // Row by row: each edge bounds the row's span on one side, so only the span's ends are
+            // tested texel by texel (a widened estimate trimmed by the exact test above).
+            for (var y = y0; y <= y1; y++)
+            {
+                var py = y + 0.5f;
+                int lo = x0, hi = x1;
+                if (!Bound(a, b - a, py, sign, ref lo, ref hi) || !Bound(b, c - b, py, sign, ref lo, ref hi) ||
+                    !Bound(c, a - c, py, sign, ref lo, ref hi)) continue;
+                while (lo <= hi && !Inside(lo, y)) lo++;
+                while (hi >= lo && !Inside(hi, y)) hi--;
+                if (lo <= hi) mask.AsSpan(y * w + lo, hi - lo + 1).Fill(1);
             }
         }
         var total = 0;
@@ -158,6 +169,20 @@ public sealed class ColorCounter : Component
         _total = total;
 
         System.Numerics.Vector2 ToTexel(System.Numerics.Vector2 q) => new(q.X * w, (1f - q.Y) * h);
+
+        // Narrows [lo, hi] to the texel centres on the inner side of the edge from v along e on row py,
+        // one texel wide of the exact bound; false when no texel of the row can be inside.
+        static bool Bound(System.Numerics.Vector2 v, System.Numerics.Vector2 e, float py, float sign, ref int lo, ref int hi)
+        {
+            var k = -e.Y * sign;
+            var rest = (e.X * (py - v.Y) + e.Y * v.X) * sign;
+            if (MathF.Abs(k) < 1e-12f) return rest >= -1e-3f;
+            var at = -rest / k - 0.5f;
+            if (!float.IsFinite(at)) return true;
+            if (k > 0) lo = Math.Max(lo, (int)Math.Clamp(MathF.Floor(at) - 1, int.MinValue / 2, int.MaxValue / 2));
+            else hi = Math.Min(hi, (int)Math.Clamp(MathF.Ceiling(at) + 1, int.MinValue / 2, int.MaxValue / 2));
+            return lo <= hi;
+        }
     }
 }
 

@@ -246,9 +246,15 @@ public sealed class PaintableMeshTexture : Component
         var knownColor = _knownColor;
         var knownMask = _knownMask;
         int cx0 = int.MaxValue, cx1 = -1, cy0 = int.MaxValue, cy1 = -1;
+        // The columns any row of the stamp can reach, a texel wider each side than exact: a row whose
+        // known run covers them is passed over before its own span (a square root) is worked out.
+        var xExt = MathF.Sqrt(kOut * qc / det);
+        var b0 = Math.Max(0, (int)MathF.Ceiling(tx - xExt - 0.5f) - 1);
+        var b1 = Math.Min(w - 1, (int)MathF.Floor(tx + xExt - 0.5f) + 1);
 
         for (var j = j0; j <= j1; j++)
         {
+            if (useMemory && knownLo[j] <= b0 && knownHi[j] >= b1 && knownColor[j] == cm && knownMask[j] == mask) continue;
             var dy = j + 0.5f - ty;
             var disc = qa * kOut - det * dy * dy;
             if (disc < 0) continue;

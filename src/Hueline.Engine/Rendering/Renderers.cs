@@ -40,7 +40,7 @@ public sealed class MeshRenderer : Renderer
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
 
-    public override bool HasContent => Mesh != null && Mesh.Triangles.Length > 0 && Material.Color.A > 0;
+    public override bool HasContent => Mesh != null && Mesh.IndexCount > 0 && Material.Color.A > 0;
     public override Bounds LocalBounds => Mesh?.Bounds ?? default;
 }
 
@@ -61,10 +61,17 @@ public sealed class Camera : Component
 
     public static List<Camera> AllActive(Runtime r)
     {
-        var list = r.FindObjectsOfType<Camera>();
-        list.RemoveAll(static c => !c.Enabled);
-        list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        var list = new List<Camera>();
+        AllActive(r, list);
         return list;
+    }
+
+    /// <summary>The active cameras in depth order, into a list the caller keeps.</summary>
+    public static void AllActive(Runtime r, List<Camera> into)
+    {
+        r.FindObjectsOfType(into);
+        into.RemoveAll(static c => !c.Enabled);
+        into.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
     public Rect WorldViewRect(ScreenInfo screen)
@@ -120,7 +127,7 @@ public sealed class MeshCollider : Component
         if (!mesh.Bounds.Contains2D(local)) return false;
         var v = mesh.Vertices;
         var t = mesh.Triangles;
-        for (var i = 0; i + 2 < t.Length; i += 3)
+        for (var i = 0; i + 2 < mesh.IndexCount; i += 3)
             if (Geometry.PointInTriangle(local, v[t[i]].XY(), v[t[i + 1]].XY(), v[t[i + 2]].XY())) return true;
         return false;
     }

@@ -114,23 +114,40 @@ public sealed class Sprite
 public sealed class Mesh
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
+    private int[] _triangles = Array.Empty<int>();
+    private int _vertexCount, _indexCount;
 
     public string Name { get; set; } = "";
-    public Vector3[] Vertices { get => _vertices; set { _vertices = value; MarkChanged(); } }
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value; _vertexCount = value.Length; MarkChanged(); } }
     public Vector2[]? Uvs { get; set; }
     public Color[]? Colors { get; set; }
-    public int[] Triangles { get; set; } = Array.Empty<int>();
+    public int[] Triangles { get => _triangles; set { _triangles = value; _indexCount = value.Length; } }
     public long Version { get; private set; }
     public Bounds Bounds { get; private set; }
+
+    /// <summary>
+    /// Vertices and triangle indices in use: a prefix of the arrays. A mesh rebuilt every frame keeps
+    /// spare room in its arrays (see <see cref="SetUsed"/>) instead of allocating new ones each time.
+    /// </summary>
+    public int VertexCount => _vertexCount;
+    public int IndexCount => _indexCount;
 
     /// <summary>Call after editing arrays in place so bounds and GPU copies refresh.</summary>
     public void MarkChanged()
     {
         Version++;
-        Bounds = Bounds.FromPoints(_vertices);
+        Bounds = Bounds.FromPoints(_vertices.AsSpan(0, Math.Min(_vertexCount, _vertices.Length)));
     }
 
-    public int TriangleCount => Triangles.Length / 3;
+    /// <summary>After writing into the arrays in place: how much of them is in use now.</summary>
+    public void SetUsed(int vertexCount, int indexCount)
+    {
+        _vertexCount = Math.Clamp(vertexCount, 0, _vertices.Length);
+        _indexCount = Math.Clamp(indexCount, 0, _triangles.Length) / 3 * 3;
+        MarkChanged();
+    }
+
+    public int TriangleCount => _indexCount / 3;
 }
 
 /// <summary>Colour (tint), optional texture and named colours a renderer draws with.</summary>

@@ -10,6 +10,9 @@ public sealed record TextAsset(string Name, string Text);
 /// </summary>
 public sealed class ResourceCatalogue : IFrameSystem
 {
+    private Runtime? _runtime;
+    void IFrameSystem.Attach(Runtime runtime) => _runtime = runtime;
+
     private readonly Dictionary<string, Func<object?>> _makers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> _loaded = new(StringComparer.Ordinal);
 
@@ -33,9 +36,11 @@ public sealed class ResourceCatalogue : IFrameSystem
             return null;
         }
         object? made;
+        var started = _runtime?.Stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try
         {
             made = make();
+            if (started != 0) _runtime!.Stats!.Note($"load {key} {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
         }
         catch (Exception e)
         {

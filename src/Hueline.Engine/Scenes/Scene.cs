@@ -109,6 +109,7 @@ public sealed class SceneRegistry
         if (load == null) return;
         _pending = null;
         var index = IndexOf(load.SceneName);
+        var started = _runtime.Stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         var old = Active;
         _runtime.DestroySceneNow(old);
         old.IsLoaded = false;
@@ -129,6 +130,7 @@ public sealed class SceneRegistry
             _building = null;
         }
         scene.IsLoaded = true;
+        if (started != 0) _runtime.Stats!.Note($"scene load {scene.Name} {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
         load.Complete();
         SceneLoaded?.Invoke(scene);
     }

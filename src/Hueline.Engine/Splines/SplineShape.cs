@@ -17,6 +17,8 @@ public abstract class SplineShape : Component
     private float _from;
     private float _to = 1f;
     private MeshRenderer? _renderer;
+    // Kept between rebuilds: a range that grows every frame rebuilds without allocating.
+    private readonly MeshWriter _writer = new();
 
     public Mesh Mesh { get; } = new() { Name = "spline shape" };
 
@@ -109,7 +111,8 @@ public abstract class SplineShape : Component
         _dirty = false;
         _builtSplineVersion = _spline?.Version ?? -1;
         BuildCount++;
-        var w = new MeshWriter();
+        var w = _writer;
+        w.Clear();
         if (_spline != null && _to > _from) Build(w, _spline, _from, _to);
         w.WriteTo(Mesh, Transform);
         if (Renderer.Mesh != Mesh) Renderer.Mesh = Mesh;
@@ -135,6 +138,13 @@ public sealed class MeshWriter
     private readonly List<int> _triangles = new();
 
     public int VertexCount => _vertices.Count;
+
+    public void Clear()
+    {
+        _vertices.Clear();
+        _uvs.Clear();
+        _triangles.Clear();
+    }
 
     public int AddVertex(Vector3 world, Vector2 uv)
     {
@@ -187,15 +197,31 @@ public sealed class MeshWriter
         AddTriangle(c, prev, first);
     }
 
-    /// <summary>Replaces the mesh's contents, moving the world-space points into <paramref name="space"/>'s local space.</summary>
+    /// <summary>
+    /// Replaces the mesh's contents, moving the world-space points into <paramref name="space"/>'s
+    /// local space. The mesh's arrays are reused while they are large enough and grow with room to spare.
+    /// </summary>
     public void WriteTo(Mesh mesh, Transform space)
     {
         var toLocal = space.WorldToLocal;
-        var vertices = new Vector3[_vertices.Count];
-        for (var i = 0; i < vertices.Length; i++) vertices[i] = Vector3.Transform(_vertices[i], toLocal);
-        mesh.Triangles = _triangles.ToArray();
-        mesh.Uvs = _uvs.ToArray();
+        int nv = _vertices.Count, ni = _triangles.Count;
+        var vertices = mesh.Vertices;
+        var uvs = mesh.Uvs;
+        var triangles = mesh.Triangles;
+        if (vertices.Length < nv || uvs == null || uvs.Length < vertices.Length)
+        {
+            var room = Math.Max(nv, vertices.Length + vertices.Length / 2);
+            vertices = new Vector3[room];
+            uvs = new Vector2[room];
+        }
+        if (triangles.Length < ni) triangles = new int[Math.Max(ni, triangles.Length + triangles.Length / 2)];
+        for (var i = 0; i < nv; i++) vertices[i] = Vector3.Transform(_vertices[i], toLocal);
+        _uvs.CopyTo(uvs);
+        _triangles.CopyTo(triangles);
         mesh.Colors = null;
-        mesh.Vertices = vertices;
+        mesh.Uvs = uvs;
+        if (mesh.Triangles != triangles) mesh.Triangles = triangles;
+        if (mesh.Vertices != vertices) mesh.Vertices = vertices;
+        mesh.SetUsed(nv, ni);
     }
 }

@@ -11,6 +11,7 @@ public sealed class SplineStroke : SplineShape
     private float _width = 0.06f;
     private bool _roundEnds = true;
     private int _capSegments = 10;
+    private readonly List<float> _distances = new();
 
     /// <summary>Full width in world units.</summary>
     public float Width
@@ -47,7 +48,9 @@ public sealed class SplineStroke : SplineShape
         // adds geometry at its end instead of shifting every vertex.
         var step = Math.Clamp(_width * 0.5f, 0.004f, 0.05f);
         step = Math.Max(step, length / 8000f);
-        var distances = new List<float> { d0 };
+        var distances = _distances;
+        distances.Clear();
+        distances.Add(d0);
         for (var d = (MathF.Floor(d0 / step) + 1) * step; d < d1 - step * 0.01f; d += step) distances.Add(d);
         distances.Add(d1);
 

@@ -29,6 +29,20 @@ public sealed class TweenSystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Whether anything is being animated towards an end: an active tween that is not an endless loop
+    /// (a breathing hint, a pulse) and not a bare delayed call. Hosts lower the frame rate without it.
+    /// </summary>
+    public bool AnyMoving
+    {
+        get
+        {
+            foreach (var t in _tweens)
+                if (t.IsActive && !t.IsPaused && t.System == this && t.Loops >= 0 && t.GetType() != typeof(Tween)) return true;
+            return false;
+        }
+    }
+
     internal void Add(Tween t)
     {
         if (_inert) return;
@@ -55,8 +69,10 @@ public sealed class TweenSystem : IFrameSystem
             var dt = t.CreatedFrame == frame ? 0f : t.IgnoresTimeScale ? unscaledDeltaTime : deltaTime;
             t.Advance(dt);
         }
-        _tweens.RemoveAll(t => t.System != this || !t.IsActive);
+        _tweens.RemoveAll(_finished ??= t => t.System != this || !t.IsActive);
     }
+
+    private Predicate<Tween>? _finished;
 
     /// <summary>Kills every tween; returns how many were running.</summary>
     public int KillAll(bool complete = false) => KillWhere(null, complete);

@@ -87,10 +87,17 @@ public sealed class UiSystem
 
     public List<Canvas> Canvases()
     {
-        var list = _runtime.FindObjectsOfType<Canvas>();
-        list.RemoveAll(static c => !c.Enabled);
-        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
+        var list = new List<Canvas>();
+        Canvases(list);
         return list;
+    }
+
+    /// <summary>The enabled canvases in draw order, into a list the caller keeps.</summary>
+    public void Canvases(List<Canvas> into)
+    {
+        _runtime.FindObjectsOfType(into);
+        into.RemoveAll(static c => !c.Enabled);
+        into.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Order.CompareTo(b.Order));
     }
 
     /// <summary>Every visible graphic of the canvas in draw order (parents before children).</summary>
@@ -108,8 +115,9 @@ public sealed class UiSystem
         if (alpha <= 0.001f) return;
         var rt = o.Transform as RectTransform;
         var m = o.Transform.LocalToWorld;
-        foreach (var c in o.Components)
-            if (c is Graphic g && g.Enabled) into.Add(new UiDrawItem(g, m, clip, alpha, canvas));
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.Enabled) into.Add(new UiDrawItem(g, m, clip, alpha, canvas));
         if (rt != null && o.GetComponent<RectMask>() is { Enabled: true })
         {
             Span<Vector2> corners = stackalloc Vector2[4];
@@ -117,7 +125,8 @@ public sealed class UiSystem
             var r = Rect.FromMinMax(Vector2.Min(corners[0], corners[2]), Vector2.Max(corners[0], corners[2]));
             clip = clip.HasValue ? Intersect(clip.Value, r) : r;
         }
-        foreach (var child in o.Children) Walk(child, canvas, clip, alpha, into);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, clip, alpha, into);
     }
 
     private static Rect Intersect(Rect a, Rect b)
@@ -167,8 +176,10 @@ public sealed class UiSystem
     internal void DispatchPointer()
     {
         var primaryId = _runtime.Input.TouchCount > 0 ? _runtime.Input.GetTouch(0).Id : -1;
-        foreach (var e in _runtime.Input.FrameEvents)
+        var events = _runtime.Input.FrameEvents;
+        for (var ei = 0; ei < events.Count; ei++)
         {
+            var e = events[ei];
             var cp = ScreenToCanvas(e.Position);
             switch (e.Kind)
             {

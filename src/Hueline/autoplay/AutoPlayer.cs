@@ -169,7 +169,9 @@ public sealed partial class AutoPlayer : Component
         var penPos = pen.Transform.Position.XY();
         // Always head for the nearest point not yet painted over: along a thin or curly area that is
         // the next bit of it, so the pen walks the shape instead of jumping across gaps.
-        _path.RemoveAll(p => Vector2.DistanceSquared(p, penPos) < brush * brush * 0.5f);
+        // A loop, not RemoveAll with a lambda: the capture would allocate in every frame of colouring.
+        for (var i = _path.Count - 1; i >= 0; i--)
+            if (Vector2.DistanceSquared(_path[i], penPos) < brush * brush * 0.5f) _path.RemoveAt(i);
         if (_path.Count == 0) return;
         if (_target < 0 || _target >= _path.Count) _target = Nearest(_path, penPos);
         var target = _path[_target];

@@ -35,5 +35,5 @@ public sealed partial class AutoPlayer
         TapAfter(button, full ? 2.5f : 1.4f);
     }
 
-    private string PenProgress() => _getTries + "|" + _pendingTap;
+    private int PenProgress() => HashCode.Combine(_getTries, _pendingTap);
 }

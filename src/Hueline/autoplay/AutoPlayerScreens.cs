@@ -18,7 +18,7 @@ public sealed partial class AutoPlayer
     /// A screen: when it is up, what a player does there this frame, and a mark that changes whenever
     /// something moves on (the same mark for too long means the player is stuck).
     /// </summary>
-    public sealed record Screen(string Name, Func<AutoPlayer, bool> IsUp, Action<AutoPlayer> Step, Func<AutoPlayer, string>? Progress = null);
+    public sealed record Screen(string Name, Func<AutoPlayer, bool> IsUp, Action<AutoPlayer> Step, Func<AutoPlayer, int>? Progress = null);
 
     /// <summary>Seconds of real time a screen may stay without progress before the run counts as stuck.</summary>
     public const float StuckSeconds = 90f;
@@ -27,12 +27,12 @@ public sealed partial class AutoPlayer
     public static readonly List<Screen> Screens = new()
     {
         new("test ad", a => a.Overlay?.FullScreenShowing == true, a => a.OnTestAd(),
-            a => $"{a.Overlay?.FullScreenFormat}|{a.Overlay?.RewardPending}|{a.Overlay?.CloseButton != null}"),
+            a => HashCode.Combine(a.Overlay?.FullScreenFormat, a.Overlay?.RewardPending, a.Overlay?.CloseButton != null)),
         new("consent form", _ => ConsentFormScreen.Current is { IsAlive: true }, a => a.TapAfter(ConsentFormScreen.Current!.Accept, 0.8f)),
         new("rating panel", _ => Active(UIManager.Instance?.rateUs), a => a.OnRating()),
         new("ad cover", _ => Active(UIManager.Instance?.MrecLoading), _ => { }),
         new("gallery", a => a.GalleryUp(), a => a.OnGallery(), a => a.GalleryProgress()),
-        new("completion screen", _ => Active(UIManager.Instance?.CompleteScreen), a => a.OnCompletion(), a => a.LevelsDone + "|" + a._pendingTap),
+        new("completion screen", _ => Active(UIManager.Instance?.CompleteScreen), a => a.OnCompletion(), a => HashCode.Combine(a.LevelsDone, a._pendingTap)),
         new("pen progress screen", _ => PenScreen is { IsAlive: true }, a => a.OnPenProgress(), a => a.PenProgress()),
         new("splash", _ => SceneManager.ActiveScene.Name == SplashScene.Name, _ => { }),
         new("drawing", _ => LevelManager.Instance is { IsAlive: true }, a => a.OnDrawing(), a => a.DrawingProgress()),
@@ -49,7 +49,7 @@ public sealed partial class AutoPlayer
     public string CurrentScreen => _screen ?? "none";
 
     private string? _screen;
-    private string _mark = "";
+    private int _mark;
     private float _still;
     private bool _counted;
     private Button? _pendingTap;
@@ -62,9 +62,12 @@ public sealed partial class AutoPlayer
     private void PlayLevels()
     {
         if (ExitCode != null) return;
-        var screen = Screens.FirstOrDefault(s => s.IsUp(this));
+        // Loops and a number for progress, not LINQ and a string: this runs every frame of a measured run.
+        Screen? screen = null;
+        foreach (var s in Screens)
+            if (s.IsUp(this)) { screen = s; break; }
         var name = screen?.Name ?? "none";
-        var mark = name + "#" + (screen?.Progress?.Invoke(this) ?? "");
+        var mark = screen?.Progress?.Invoke(this) ?? 0;
         if (name != _screen || mark != _mark)
         {
             if (name != _screen) Log.Debug($"autoplay: on the {name} screen");
@@ -165,12 +168,12 @@ public sealed partial class AutoPlayer
         PlayPicture();
     }
 
-    private string DrawingProgress()
+    private int DrawingProgress()
     {
         var level = LevelManager.Instance;
         var outline = level?.currentCharacter?.outlines;
         var stage = level?.paintColors;
         var ratio = UIManager.Instance?.percentageCalculator is { IsAlive: true } p ? p.Ratio : 0;
-        return string.Create(CultureInfo.InvariantCulture, $"{level?.GetHashCode()}|{outline?.index}|{outline?.hasReached}|{stage?.index}|{_picks}|{ratio:0.00}|{_path.Count}");
+        return HashCode.Combine(level?.GetHashCode(), outline?.index, outline?.hasReached, stage?.index, _picks, (int)MathF.Round(ratio * 100), _path.Count);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Hueline.Engine;
 using Hueline.Game;
@@ -31,9 +30,9 @@ public sealed partial class AutoPlayer
         return scene == GameplayScene.Name || (scene == GameplayScene.GalleryName && ui.CompleteScreen is { ActiveInHierarchy: true });
     }
 
-    private string GalleryProgress() =>
-        string.Create(CultureInfo.InvariantCulture,
-            $"{SceneManager.ActiveScene.Name}|{_galleryDone}|{LevelManager.Instance?.gallerySelectionPanel?.ActiveSelf}|{LevelManager.Instance?.galleryContent?.AnchoredPosition.Y:0}|{_galleryTaps.Values.Sum()}");
+    private int GalleryProgress() =>
+        HashCode.Combine(SceneManager.ActiveScene.Name, _galleryDone, LevelManager.Instance?.gallerySelectionPanel?.ActiveSelf,
+            (int)(LevelManager.Instance?.galleryContent?.AnchoredPosition.Y ?? 0), _galleryTaps.Values.Sum());
 
     private void OnGallery()
     {

@@ -44,6 +44,14 @@ public static partial class GameResources
             .ToList();
     }
 
+    /// <summary>Starts preparing a picture on a worker ("main" or "gallery"), so its level loads without parsing it.</summary>
+    public static void Prefetch(string? contentRoot, string category, int id)
+    {
+        if (contentRoot == null || id < 0) return;
+        var file = Path.Combine(contentRoot, "pictures", category, $"{id}.svg");
+        if (File.Exists(file)) _ = PictureCache.Prepare(file, $"{category}/{id}.svg");
+    }
+
     public static void Register(ResourceCatalogue catalogue, string? contentRoot)
     {
         catalogue.Register(Particle, CompletionBurst.CreatePrefab);
@@ -61,10 +69,10 @@ public static partial class GameResources
                 var display = $"{category}/{id}.svg";
                 catalogue.Register(prefix + id, () =>
                 {
-                    var picture = PictureLoader.Load(file, display);
-                    return picture == null ? null : PictureTemplate.CreatePrefab(picture, () => catalogue.Load<Prefab>(Particle));
+                    var prepared = PictureCache.Get(file, display);
+                    return prepared == null ? null : PictureTemplate.CreatePrefab(prepared, () => catalogue.Load<Prefab>(Particle));
                 });
-                catalogue.Register($"Pictures/{category}/{id}", () => PictureLoader.Load(file, display));
+                catalogue.Register($"Pictures/{category}/{id}", () => PictureCache.Get(file, display)?.Picture);
             }
         }
         var captions = Path.Combine(contentRoot, "captions");

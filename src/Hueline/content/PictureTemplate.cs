@@ -36,6 +36,10 @@ public static class PictureTemplate
         return new Prefab(picture.File, parent => Build(picture, parent, decorSprites.Value, particle));
     }
 
+    /// <summary>A template from a picture whose decoration sprites are already drawn.</summary>
+    public static Prefab CreatePrefab(PictureCache.Prepared prepared, Func<Prefab?>? particle = null) =>
+        new(prepared.Picture.File, parent => Build(prepared.Picture, parent, prepared.Decor, particle));
+
     private static SceneObject Build(Picture picture, SceneObject? parent, List<(Sprite Sprite, Vector2 Centre)> decorSprites, Func<Prefab?>? particle)
     {
         // Built inactive so nothing wakes before the hierarchy is complete.

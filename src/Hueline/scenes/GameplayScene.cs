@@ -84,22 +84,35 @@ public static class GameplayScene
     }
 
     /// <summary>
-    /// The preview table comes from a worker that renders every picture once per run. The first scene
-    /// of a run does not wait for it: the card fills in when the sprites arrive.
+    /// Previews render on a worker when asked for: this level's picture and the next one, so the next
+    /// level finds its preview ready. Only a preview still rendering when its level shows (the first
+    /// level of a run that skips the splash) is waited for.
     /// </summary>
     private static void AttachPreviews(LevelManager level, string content, bool gallery)
     {
-        var task = PictureImages.Cached(content, "main", PreviewSide);
-        var table = new CharacterImg { charImage = task.IsCompletedSuccessfully ? task.Result : Array.Empty<Sprite?>() };
-        level.characterImgs.Add(table);
-        if (task.IsCompleted) return;
-        var dispatcher = level.SceneObject.Runtime.Dispatcher;
-        task.ContinueWith(t => dispatcher.Post(() =>
+        var current = PrefsStore.GetInt(StoredKeys.CHARACTER_ID);
+        if (!gallery)
         {
-            if (!t.IsCompletedSuccessfully) { Log.Warning("picture previews could not be rendered"); return; }
-            table.charImage = t.Result;
-            if (!gallery && level.IsAlive && level.currentCharacter != null) level.SetCharacterImg(level.characterIndex);
-        }), TaskScheduler.Default);
+            _ = PictureImages.Preview(content, "main", current, PreviewSide);
+            _ = PictureImages.Preview(content, "main", LevelManager.NextCharacterId(current), PreviewSide);
+        }
+        level.characterImgs.Add(new CharacterImg
+        {
+            render = id =>
+            {
+                var task = PictureImages.Preview(content, "main", id, PreviewSide);
+                _ = PictureImages.Preview(content, "main", LevelManager.NextCharacterId(id), PreviewSide);
+                try
+                {
+                    return task.GetAwaiter().GetResult();
+                }
+                catch (Exception e)
+                {
+                    Log.Warning($"picture preview {id} could not be rendered: {e.Message}");
+                    return null;
+                }
+            },
+        });
     }
 
     private static (Camera Main, Camera Pen, Camera Particles) BuildCameras(SceneObject root)

@@ -31,8 +31,14 @@ public static class GameSounds
 
     public static AudioClip[] Table => Clips.Table;
 
-    /// <summary>Synthesises everything now, so the first sound of the game costs nothing.</summary>
-    public static void Warm() => _ = Built.Value;
+    /// <summary>
+    /// Starts synthesising everything on a worker, so the first sound of the game costs nothing and
+    /// the first frame does not wait for it; whoever needs a clip sooner waits for the rest.
+    /// </summary>
+    public static void Warm()
+    {
+        if (!Built.IsValueCreated) _ = Task.Run(() => Built.Value);
+    }
 
     /// <summary>Music clip samples per beat: the loop is exactly <see cref="MusicBars"/> bars of these.</summary>
     public static int MusicSamplesPerBeat =>

@@ -23,8 +23,8 @@ public static class Icons
     public static Sprite Album() => Shapes.Icon("album", 128,
         new[] { V(0.1f, 0.18f), V(0.9f, 0.18f), V(0.9f, 0.82f), V(0.1f, 0.82f) },
         new[] { V(0.18f, 0.26f), V(0.18f, 0.74f), V(0.82f, 0.74f), V(0.82f, 0.26f) },
-        new[] { V(0.22f, 0.7f), V(0.42f, 0.44f), V(0.56f, 0.6f), V(0.64f, 0.5f), V(0.78f, 0.7f) },
-        Shapes.CirclePath(V(0.66f, 0.38f), 0.07f, 24));
+        new[] { V(0.22f, 0.3f), V(0.78f, 0.3f), V(0.64f, 0.5f), V(0.56f, 0.4f), V(0.42f, 0.56f) },
+        Shapes.CirclePath(V(0.66f, 0.62f), 0.07f, 24));
 
     public static Sprite Close() => Shapes.Icon("close", 128,
         new[] { V(0.2f, 0.28f), V(0.28f, 0.2f), V(0.8f, 0.72f), V(0.72f, 0.8f) },

@@ -323,6 +323,7 @@ public sealed partial class UIManager : Component
     private void ShowCompletion()
     {
         if (!IsAlive) return;
+        SceneObject.Runtime.Stats?.Section = "completion";
         var level = Level;
         var character = level?.currentCharacter is { IsAlive: true } c ? c : null;
         var galleryScene = SceneManager.ActiveScene.Name == GalleryScene;

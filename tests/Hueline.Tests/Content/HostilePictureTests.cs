@@ -120,8 +120,7 @@ public class HostilePictureTests
         try
         {
             using var log = Log.Capture();
-            var sprites = await PictureImages.Cached(root, "main", 32);
-            Assert.Equal(3, sprites.Length);
+            var sprites = await Task.WhenAll(Enumerable.Range(0, 3).Select(id => PictureImages.Preview(root, "main", id, 32)));
             // The rejected ones keep their slots, empty; the good one is drawn.
             Assert.Equal(0f, sprites[0].Texture.GetPixel(16, 16).A);
             Assert.Equal("#e84a3f", sprites[2].Texture.GetPixel(16, 16).ToHex());

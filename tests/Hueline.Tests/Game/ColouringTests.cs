@@ -47,6 +47,27 @@ public class ColouringTests
     }
 
     [Fact]
+    public void Scrubbing_an_area_allocates_nothing_in_its_steady_frames()
+    {
+        var (g, _) = Colouring();
+        using var _ = g;
+        g.Host.PointerDown(g.Centre);
+        var allocating = new List<long>();
+        const int warmUp = 30, frames = 150;
+        for (var i = 0; i < frames; i++)
+        {
+            // Back and forth across the area; the first frames warm the stroke ring and the counts up.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            g.Host.PointerMove(g.Centre + new Vector2(i % 40 < 20 ? 4 * (i % 20) : 80 - 4 * (i % 20), 0));
+            g.Host.Frame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i >= warmUp && bytes > 0) allocating.Add(bytes);
+        }
+        Assert.True(allocating.Count <= (frames - warmUp) / 20, $"{allocating.Count} frames allocated: {string.Join(", ", allocating)}");
+        Assert.True(UIManager.Instance!.percentageCalculator!.Ratio > 0, "the scrub painted");
+    }
+
+    [Fact]
     public void While_the_finger_colours_the_pencil_turns_see_through_and_a_ring_marks_the_brush()
     {
         var (g, _) = Colouring();

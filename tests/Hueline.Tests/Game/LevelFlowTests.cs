@@ -22,6 +22,8 @@ public class LevelFlowTests
         Assert.Equal("关卡 1", label.Value);
         Assert.NotNull(g.Level.currentCharacter);
         Assert.Same(g.Level.PenController!.OutlineDrawer, g.Level.currentCharacter!.outlines);
+        // The preview card shows this picture's own preview from the level's first frames.
+        Assert.Equal("main/0 150", g.Level.selectedCharacterImg!.Sprite!.Name);
 
         ResourceCatalogue.Current.Register("Categories/0/1", () => TestPicture.Make());
         g.Level.LoadNextCharacter();
@@ -30,6 +32,7 @@ public class LevelFlowTests
         Assert.Equal(1, PrefsStore.GetInt(StoredKeys.CHARACTER_ID));
         Assert.Equal(1, PrefsStore.GetInt(StoredKeys.LevelAppears));
         Assert.Equal("关卡 2", g.Host.Runtime.FindObject("LevelLabel")!.GetComponent<Text>()!.Value);
+        Assert.Equal("main/1 150", g.Level.selectedCharacterImg!.Sprite!.Name);
     }
 
     [Fact]

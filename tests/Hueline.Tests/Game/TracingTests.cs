@@ -33,6 +33,28 @@ public class TracingTests
     }
 
     [Fact]
+    public void A_held_trace_allocates_nothing_in_its_steady_frames()
+    {
+        using var g = new GameHost();
+        g.Down();
+        g.Host.RunFrames(20); // the pen lowers, the stroke's arrays reach their size
+        var allocating = new List<long>();
+        var frames = 0;
+        while (!g.Outline.hasReached && frames < 200)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            g.Host.Frame();
+            if (g.Outline.hasReached) break; // the end of an outline has its sound and markers to make
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) allocating.Add(bytes);
+            frames++;
+        }
+        Assert.True(frames > 30, $"only {frames} frames of tracing");
+        // Only the odd event (the undo unlocking, the dots coming into view) may allocate.
+        Assert.True(allocating.Count <= frames / 20, $"{allocating.Count} of {frames} frames allocated: {string.Join(", ", allocating)}");
+    }
+
+    [Fact]
     public void Lifting_early_pauses_and_the_next_press_continues()
     {
         using var g = new GameHost();

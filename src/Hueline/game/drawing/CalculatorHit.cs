@@ -112,7 +112,7 @@ public sealed class CalculatorHit : Component
         var position = Transform.Position;
         if (SwipePad.Pressed) Sample(position);
         else OldHit = position;
-        StartRoutine(UpDateNew());
+        StartPass();
     }
 
     private void Sample(Vector3 position)
@@ -152,17 +152,55 @@ public sealed class CalculatorHit : Component
     }
 
     // Slot 0 is painted now, the rest next frame; with one pass started per frame every live slot is
-    // painted exactly once per frame.
-    private IEnumerator UpDateNew()
+    // painted exactly once per frame. The passes still going are resumed by one long-lived routine
+    // rather than a routine each, so painting allocates nothing per frame.
+    private readonly List<(int Next, int Parts, long Frame)> _passes = new();
+    private Routine? _passRunner;
+
+    private void StartPass()
     {
         var slices = Math.Ceiling(dynamicLength / divider);
         var parts = double.IsFinite(slices) && slices > 0 ? (int)Math.Min(slices, int.MaxValue) : 0;
-        for (var i = 0; i < dynamicLength; i++)
+        var pass = (Next: 0, Parts: parts, Frame: Time.FrameCount);
+        if (Step(ref pass)) return;
+        _passes.Add(pass);
+        if (_passRunner is not { IsRunning: true }) _passRunner = StartRoutine(ResumePasses());
+    }
+
+    /// <summary>Paints the pass's next chunk; true when it has reached the end of the live slots.</summary>
+    private bool Step(ref (int Next, int Parts, long Frame) pass)
+    {
+        while (pass.Next < dynamicLength)
         {
+            var i = pass.Next++;
             if (Points[i].CanPaint()) Hit(Points[i]);
-            if (parts > 0 && i % parts == 0) yield return null;
+            if (pass.Parts > 0 && i % pass.Parts == 0) return false;
         }
-        yield return null;
+        return true;
+    }
+
+    private IEnumerator ResumePasses()
+    {
+        while (true)
+        {
+            yield return null;
+            var frame = Time.FrameCount;
+            var kept = 0;
+            for (var k = 0; k < _passes.Count; k++)
+            {
+                var pass = _passes[k];
+                // A pass goes on the frame after it started, as its own routine would.
+                if (pass.Frame == frame || !Step(ref pass)) _passes[kept++] = pass;
+            }
+            _passes.RemoveRange(kept, _passes.Count - kept);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        // Deactivating stops routines, and with them every pass still under way.
+        _passes.Clear();
+        _passRunner = null;
     }
 
     private void Hit(in PaintPoint point)

@@ -35,17 +35,33 @@ public sealed class CameraController : Component
         if (c.outlines != null && c.outlines.index > 0) return;
         _zoomValue -= Time.DeltaTime * speed;
         var scene = SceneManager.ActiveScene.Name;
-        var g = PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex);
-        var k = PrefsStore.GetInt(StoredKeys.GalleryCharacterFilled(g));
-        if (scene == "Gameplay" || (scene == "GalleryCharacters" && k <= 0)) ApplyOrtho(MathF.Abs(_zoomValue));
+        if (scene == "Gameplay" || (scene == "GalleryCharacters" && PrefsStore.GetInt(FilledKey(PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex))) <= 0))
+            ApplyOrtho(MathF.Abs(_zoomValue));
+    }
+
+    // The key is built once per picture, not every frame of the zoom.
+    private int _filledKeyIndex = -1;
+    private string _filledKey = "";
+
+    private string FilledKey(int g)
+    {
+        if (g != _filledKeyIndex) (_filledKeyIndex, _filledKey) = (g, StoredKeys.GalleryCharacterFilled(g));
+        return _filledKey;
     }
 
     public void ApplyOrtho(float ortho)
     {
         foreach (var cam in cameras)
             if (cam != null && cam.IsAlive) cam.OrthographicSize = ortho;
-        Invoke(() => isOneTime = true, 2f, realTime: true);
+        // The zoom ends two seconds after its first step; the calls of later frames could only land
+        // after that one, so one call is scheduled rather than one a frame.
+        if (_endScheduled) return;
+        _endScheduled = true;
+        Invoke(_endZoom ??= () => isOneTime = true, 2f, realTime: true);
     }
+
+    private bool _endScheduled;
+    private Action? _endZoom;
 
     private void UnlockUndo()
     {

@@ -24,11 +24,14 @@ public sealed class Character : Component
 
     public void StartOutline()
     {
+        // The frame that shows the new picture still belongs to its level start.
+        SceneObject.Runtime.Stats?.SectionFromNextFrame("tracing");
         if (outlines != null) outlines.SceneObject.SetActive(true);
     }
 
     public void StartPainting()
     {
+        SceneObject.Runtime.Stats?.Section = "colouring";
         if (paintAreas != null) paintAreas.SceneObject.SetActive(true);
     }
 

@@ -12,6 +12,20 @@ namespace Hueline.Game;
 public sealed class CharacterImg
 {
     public Sprite?[] charImage = Array.Empty<Sprite?>();
+    /// <summary>Makes a missing preview when it is needed; null when the table is filled up front.</summary>
+    public Func<int, Sprite?>? render;
+
+    /// <summary>The preview of picture <paramref name="id"/>, made now if it is not in the table yet.</summary>
+    public Sprite? Get(int id)
+    {
+        if (id < 0) return null;
+        if (id < charImage.Length && charImage[id] is { } known) return known;
+        var made = render?.Invoke(id);
+        if (made == null) return null;
+        if (id >= charImage.Length) Array.Resize(ref charImage, id + 1);
+        charImage[id] = made;
+        return made;
+    }
 }
 
 /// <summary>
@@ -120,7 +134,10 @@ public sealed class LevelManager : Component, IEffectSourceOwner
             yield break;
         }
         character = template;
+        var stats = SceneObject.Runtime.Stats;
+        var built = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         var instance = SceneObject.Instantiate(template);
+        if (built != 0) stats!.Note($"picture built {System.Diagnostics.Stopwatch.GetElapsedTime(built).TotalMilliseconds:0.0} ms");
         currentCharacter = instance.GetComponent<Character>();
         paintColors = instance.ChildCount > 0 ? instance.GetChild(0).GetComponent<PaintColors>() : null;
         if (currentCharacter == null || paintColors == null)
@@ -156,6 +173,8 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         paintColors.AudioOffObj = pen.LineSfx;
         pen.SceneObject.SetActive(true);
         pen.Initialize();
+        // The next picture is parsed on a worker while this one is played.
+        if (!gallery) Hueline.Content.GameResources.Prefetch(Hueline.Content.GameResources.FindContent(), "main", NextCharacterId(characterID));
     }
 
     /// <summary>A stored gallery id with no picture (an older or damaged store) goes back to the gallery instead of an empty scene.</summary>
@@ -168,6 +187,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
 
     public void LoadNextCharacter()
     {
+        SceneObject.Runtime.Stats?.Section = "level start";
         if (UIManager.Instance != null && UIManager.Instance.IsAlive)
         {
             AdsManager.instance.HideBannerAd();
@@ -190,8 +210,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     {
         if (selectedCharacterImg != null && characterImgs.Count > 0)
         {
-            var table = characterImgs[0].charImage;
-            if (characterID >= 0 && characterID < table.Length && table[characterID] is { } sprite)
+            if (characterImgs[0].Get(characterID) is { } sprite)
             {
                 selectedCharacterImg.Sprite = sprite;
                 selectedCharacterImg.Rect.SizeDelta = new Vector2(sprite.Rect.Width, sprite.Rect.Height);
@@ -267,8 +286,12 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     {
         Log.Write("Unloading unused assets");
         Resources.UnloadUnusedAssets();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        var stats = SceneObject.Runtime.Stats;
+        var started = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        // A background collection: a blocking one (and waiting for finalizers) stalled the frame
+        // that moves on to the next picture by tens of milliseconds.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        if (started != 0) stats!.Note($"collection {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
     }
 }
 

@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Hueline.Engine;
+
+/// <summary>The parts of a host's frame that <see cref="FrameStats"/> times separately.</summary>
+public enum FramePhase { Update, Upload, Draw, Present }
+
+/// <summary>
+/// Per-frame figures of one host run (<c>--stats</c>): the interval between frame starts, the main
+/// thread's processor time in each phase (its own, so other busy processes on the machine do not
+/// inflate it), the wall time the frame's work took, the bytes it allocated, and notes of the heavy
+/// work a frame did, so the longest frame can say what it was doing. Records live in preallocated
+/// blocks, so keeping them allocates nothing inside a frame.
+/// </summary>
+public sealed class FrameStats
+{
+    private const int BlockSize = 4096;
+    private readonly List<Record[]> _blocks = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly long[] _phaseTicks = new long[4];
+    private long _wallStart, _wallPresent;
+    private readonly StringBuilder _notes = new();
+    // The slowest frames so far (wall time), longest first, with what they noted.
+    private const int Slowest = 5;
+    private readonly List<(int Index, float Wall, string Notes)> _slowest = new();
+    private long _frameStartTicks = -1, _phaseStart, _allocStart;
+    private FramePhase _phase;
+    private bool _inPhase;
+    private int _count;
+
+    private struct Record
+    {
+        public float Interval, Update, Upload, Draw, Present, Wall, WallPresent;
+        public long Bytes;
+        public double At;
+        public int Section;
+    }
+
+    private readonly List<string> _sections = new() { "" };
+    private int _section;
+
+    /// <summary>
+    /// What the game is doing ("tracing", "colouring" …); frames are also reported per section. Set it
+    /// when the stage changes, not every frame: it holds from the frame it is set in.
+    /// </summary>
+    public string Section
+    {
+        get => _sections[_section];
+        set => _frameSection = _section = SectionIndex(value);
+    }
+
+    /// <summary>Like setting <see cref="Section"/>, but the frame it is called in still counts in the old one.</summary>
+    public void SectionFromNextFrame(string name) => _section = SectionIndex(name);
+
+    private int SectionIndex(string name)
+    {
+        var i = _sections.IndexOf(name);
+        if (i >= 0) return i;
+        _sections.Add(name);
+        return _sections.Count - 1;
+    }
+
+    public int Count => _count;
+
+    /// <summary>The first frame builds the first scene; it is reported on its own and left out of the rest.</summary>
+    private const int SkipFrames = 1;
+    private double _firstFrameMs, _startupMs;
+    private string _firstNotes = "";
+
+    public void BeginFrame()
+    {
+        var now = _clock.ElapsedTicks;
+        _pendingInterval = _frameStartTicks < 0 ? 0 : Ms(now - _frameStartTicks);
+        _frameStartTicks = now;
+        Array.Clear(_phaseTicks);
+        _wallStart = now;
+        _wallPresent = -1;
+        _notes.Clear();
+        _frameSection = _section;
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private int _frameSection;
+
+    private float _pendingInterval;
+
+    public void Begin(FramePhase phase)
+    {
+        if (_inPhase) End();
+        _phase = phase;
+        _phaseStart = ThreadCpu.Now();
+        if (phase == FramePhase.Present) _wallPresent = _clock.ElapsedTicks;
+        _inPhase = true;
+    }
+
+    public void End()
+    {
+        if (!_inPhase) return;
+        _phaseTicks[(int)_phase] += ThreadCpu.Now() - _phaseStart;
+        _inPhase = false;
+    }
+
+    private readonly StringBuilder _startup = new();
+
+    /// <summary>Milestones before the first frame ("device ready 420 ms"), reported with it.</summary>
+    public void NoteStartup(string what)
+    {
+        if (_startup.Length > 0) _startup.Append("; ");
+        _startup.Append(what);
+    }
+
+    /// <summary>Milliseconds since the process started.</summary>
+    public static double SinceProcessStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>Says what heavy work this frame did ("scene load Gameplay", "load Pictures/main/3" …).</summary>
+    public void Note(string what)
+    {
+        if (_notes.Length > 200) return;
+        if (_notes.Length > 0) _notes.Append("; ");
+        _notes.Append(what);
+    }
+
+    public void EndFrame()
+    {
+        End();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        var end = _clock.ElapsedTicks;
+        var r = new Record
+        {
+            Interval = _pendingInterval,
+            Update = ThreadCpu.Ms(_phaseTicks[0]), Upload = ThreadCpu.Ms(_phaseTicks[1]), Draw = ThreadCpu.Ms(_phaseTicks[2]), Present = ThreadCpu.Ms(_phaseTicks[3]),
+            Wall = Ms(end - _wallStart), WallPresent = _wallPresent < 0 ? 0 : Ms(end - _wallPresent),
+            Bytes = bytes,
+            At = _clock.Elapsed.TotalSeconds,
+            Section = _frameSection,
+        };
+        var index = _count++;
+        if (index < SkipFrames)
+        {
+            _firstFrameMs = r.Wall;
+            _startupMs = SinceProcessStart;
+            _firstNotes = _notes.ToString();
+            return;
+        }
+        var block = index / BlockSize;
+        while (_blocks.Count <= block) _blocks.Add(new Record[BlockSize]);
+        _blocks[block][index % BlockSize] = r;
+        if (_slowest.Count < Slowest || r.Wall > _slowest[^1].Wall)
+        {
+            // A loop, not FindIndex with a lambda: capturing the record would allocate in every frame.
+            var at = -1;
+            for (var k = 0; k < _slowest.Count && at < 0; k++)
+                if (_slowest[k].Wall < r.Wall) at = k;
+            var entry = (index, r.Wall, _notes.ToString());
+            if (at < 0) _slowest.Add(entry);
+            else _slowest.Insert(at, entry);
+            if (_slowest.Count > Slowest) _slowest.RemoveAt(Slowest);
+        }
+    }
+
+    private static float Ms(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
+
+    private IEnumerable<Record> Kept()
+    {
+        for (var i = SkipFrames; i < _count; i++) yield return _blocks[i / BlockSize][i % BlockSize];
+    }
+
+    /// <summary>The figures as text lines, for printing at exit: the whole run, then each section.</summary>
+    public IReadOnlyList<string> Report()
+    {
+        var ic = CultureInfo.InvariantCulture;
+        var kept = Kept().ToArray();
+        var lines = new List<string>
+        {
+            string.Format(ic, "frames: {0} (the first, {1:0.0} ms, left out; process start to end of first frame {2:0} ms)", kept.Length, _firstFrameMs, _startupMs),
+        };
+        if (_startup.Length > 0 || _firstNotes.Length > 0)
+            lines.Add("start-up: " + _startup + (_firstNotes.Length > 0 ? "; first frame: " + _firstNotes : ""));
+        Summarise(kept, "", lines);
+        for (var i = 0; i < _slowest.Count; i++)
+        {
+            var (index, wall, notes) = _slowest[i];
+            var l = _blocks[index / BlockSize][index % BlockSize];
+            lines.Add(string.Format(ic, "{0}: #{1} at {2:0.00} s ({3}), {4:0.000} ms wall (cpu: update {5:0.000}, upload {6:0.000}, draw {7:0.000}, present {8:0.000}), {9} bytes: {10}",
+                i == 0 ? "longest frame" : "  next longest", index, l.At, SectionName(l.Section), wall, l.Update, l.Upload, l.Draw, l.Present, l.Bytes,
+                notes.Length > 0 ? notes : "no heavy work noted"));
+        }
+        for (var s = 0; s < _sections.Count; s++)
+        {
+            var part = kept.Where(r => r.Section == s).ToArray();
+            if (part.Length == 0 || part.Length == kept.Length) continue;
+            lines.Add(string.Format(ic, "section {0}: {1} frames", SectionName(s), part.Length));
+            Summarise(part, "  ", lines);
+            lines.Add(string.Format(ic, "  longest {0:0.000} ms wall", part.Max(r => r.Wall)));
+        }
+        var process = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        lines.Add(string.Format(ic, "process cpu: {0:0.00} cores on average over {1:0.0} s (all threads)", process / Math.Max(1e-3, _clock.Elapsed.TotalSeconds), _clock.Elapsed.TotalSeconds));
+        return lines;
+    }
+
+    private string SectionName(int i) => _sections[i].Length > 0 ? _sections[i] : "(none)";
+
+    private static double Cpu(Record r) => (double)r.Update + r.Upload + r.Draw + r.Present;
+
+    private static void Summarise(Record[] kept, string indent, List<string> lines)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        if (kept.Length == 0) return;
+        string P(Func<Record, double> f)
+        {
+            var v = kept.Select(f).OrderBy(x => x).ToArray();
+            return string.Format(ic, "p50 {0:0.000} p99 {1:0.000}", Percentile(v, 0.5), Percentile(v, 0.99));
+        }
+        lines.Add(indent + "frame interval ms: " + P(r => r.Interval));
+        lines.Add(indent + "main thread cpu ms/frame: " + P(Cpu) + "; without present " + P(r => r.Update + r.Upload + r.Draw));
+        lines.Add(indent + "  update " + P(r => r.Update) + ", upload " + P(r => r.Upload) + ", draw " + P(r => r.Draw) + ", present " + P(r => r.Present));
+        lines.Add(indent + "wall ms/frame: " + P(r => r.Wall) + "; without present " + P(r => r.Wall - r.WallPresent));
+        var bytes = kept.Select(r => (double)r.Bytes).OrderBy(x => x).ToArray();
+        lines.Add(string.Format(ic, "{0}allocated bytes/frame: p50 {1:0} max {2:0}; frames that allocated {3} of {4}", indent,
+            Percentile(bytes, 0.5), bytes[^1], kept.Count(r => r.Bytes > 0), kept.Length));
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        var i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+}
+
+/// <summary>The calling thread's own processor time (wall time where the system gives no such clock).</summary>
+public static class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+    private static readonly bool Available = OperatingSystem.IsLinux() && Probe();
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool Probe()
+    {
+        try { return ClockGetTime(ClockThreadCpuTime, out _) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Nanoseconds of this thread's processor time, or Stopwatch ticks without the clock.</summary>
+    public static long Now()
+    {
+        if (!Available) return Stopwatch.GetTimestamp();
+        ClockGetTime(ClockThreadCpuTime, out var t);
+        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
+    }
+
+    public static float Ms(long units) => Available ? units / 1e6f : (float)(units * 1000.0 / Stopwatch.Frequency);
+}

@@ -36,6 +36,8 @@ public sealed record Options
     public int AutoplayLevels { get; init; }
     public string? AdsFile { get; init; }
     public string? AdPreview { get; init; }
+    public bool AutoplayGallery { get; init; }
+    public int? Level { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -78,6 +80,9 @@ public sealed record Options
           --ads FILE              read the test-ad settings from FILE instead of ads.json
           --ad-preview FORMAT     show one test ad once the game is up: banner, mrec, interstitial,
                                   rewarded, appopen or consent
+          --autoplay-gallery      let the autoplayer colour every gallery picture it can open,
+                                  one after another from the gallery panel
+          --level N               start at main-line level number N (unlocks gallery tiles)
           --dump-prefs            print the store as key=value lines at exit
           --stats                 print frame figures at exit (intervals, time per phase,
                                   allocations, the longest frame; see README.md)
@@ -140,12 +145,14 @@ public sealed record Options
                 "--ad-preview" => Array.IndexOf(Hueline.Platform.TestAdPreview.Formats, args[i + 1 < args.Count ? i + 1 : i]) >= 0
                     ? o with { AdPreview = Value() }
                     : throw new CommandLineError($"--ad-preview needs one of {string.Join(", ", Hueline.Platform.TestAdPreview.Formats)}"),
+                "--autoplay-gallery" => o with { Autoplay = true, AutoplayGallery = true },
+                "--level" => o with { Level = Int(1) },
                 "--help" or "-h" => o with { Help = true },
                 "--version" => o with { Version = true },
                 _ => throw new CommandLineError($"unknown option '{a}'"),
             };
         }
-        if (o.Headless && o.Frames == null && o.AutoplayLevels == 0 && !o.Help && !o.Version)
+        if (o.Headless && o.Frames == null && o.AutoplayLevels == 0 && !o.AutoplayGallery && !o.Help && !o.Version)
             throw new CommandLineError("--headless needs --frames N (or --autoplay-levels N)");
         if (o.ImportName != null && o.Import == null) throw new CommandLineError("--name goes with --import FILE");
         if (o.Headless && o.Screenshot != null) throw new CommandLineError("--screenshot needs a window (drop --headless)");

@@ -93,10 +93,11 @@ if (options.Script != null)
 
 var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Language = options.Language, Seed = options.Seed, FirstScene = options.Scene,
     Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayLevels = options.AutoplayLevels,
+    AutoplayGallery = options.AutoplayGallery, Level = options.Level,
     AdsFile = options.AdsFile, AdPreview = options.AdPreview, DefaultProbeUrl = Hueline.Platform.AdsSettings.PlayerProbeUrl };
 
 Hueline.Autoplay.AutoPlayer? Player(Runtime runtime) =>
-    options.AutoplayLevels > 0 ? runtime.FindObjectOfType<Hueline.Autoplay.AutoPlayer>() : null;
+    options.AutoplayLevels > 0 || options.AutoplayGallery ? runtime.FindObjectOfType<Hueline.Autoplay.AutoPlayer>() : null;
 
 // A levels run that ran out of frames did not finish: it says where it was.
 int AutoplayOutcome(Runtime runtime)
@@ -169,7 +170,7 @@ var windowOptions = new WindowOptions
     Device = device,
     Mute = options.Mute,
     Stats = options.Stats,
-    QuitWhen = options.AutoplayLevels > 0 ? runtime => Player(runtime)?.ExitCode != null : null,
+    QuitWhen = options.AutoplayLevels > 0 || options.AutoplayGallery ? runtime => Player(runtime)?.ExitCode != null : null,
 };
 try
 {

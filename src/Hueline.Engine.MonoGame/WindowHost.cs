@@ -50,6 +50,7 @@ public sealed class WindowHost : Game
     private double _scriptTime;
     private bool _mouseDown;
     private NVector2 _lastMouse;
+    private int _lastWheel;
     private readonly HashSet<int> _touchIds = new();
     private Viewport _view;
     private readonly Queue<(Keys Key, bool Down)> _keyEvents = new();
@@ -261,6 +262,10 @@ public sealed class WindowHost : Game
             (x, y, left) = (ms.X, ms.Y, ms.LeftButton == ButtonState.Pressed);
         }
         var pos = ToView(new NVector2(x, y));
+        // The wheel is only known through the framework's state (120 units a notch).
+        var wheel = Mouse.GetState().ScrollWheelValue;
+        if (wheel != _lastWheel && IsActive) input.QueueWheel((wheel - _lastWheel) / 120f, pos);
+        _lastWheel = wheel;
         if (left && !_mouseDown)
         {
             if (!IsActive) return;
@@ -279,6 +284,7 @@ public sealed class WindowHost : Game
         (Keys.Escape, Key.Escape), (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Back, Key.Backspace),
         (Keys.Z, Key.Z), (Keys.R, Key.R), (Keys.M, Key.M), (Keys.S, Key.S), (Keys.G, Key.G), (Keys.F11, Key.F11),
         (Keys.F12, Key.F12), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
+        (Keys.PageUp, Key.PageUp), (Keys.PageDown, Key.PageDown), (Keys.Home, Key.Home), (Keys.End, Key.End),
         (Keys.LeftControl, Key.Control), (Keys.RightControl, Key.Control),
     };
 

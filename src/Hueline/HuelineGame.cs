@@ -57,9 +57,12 @@ public static class HuelineGame
         if (settings.Gallery is { } gallery)
         {
             PrefsStore.SetInt(Game.StoredKeys.GalleryCharacterIndex, gallery);
+            // Leaving the picture leads to the gallery panel, as if it had been opened there.
+            PrefsStore.SetInt(Game.StoredKeys.GallerySelected, 1);
             PrefsStore.SetInt(Game.StoredKeys.GalleryCharacter_FBEvent, Game.StoredKeys.GalleryFireBaseValue(gallery));
             settings = settings with { FirstScene = GameplayScene.GalleryName };
         }
+        if (settings.Level is { } level) PrefsStore.SetInt(Game.StoredKeys.SET_LEVEL_NUM, level);
         var first = settings.FirstScene ?? runtime.Scenes.NameOf(0);
         if (runtime.Scenes.IndexOf(first) < 0)
         {
@@ -70,7 +73,7 @@ public static class HuelineGame
         if (first != SplashScene.Name) Analytics.AnalyticsServices.Ensure();
         Reached("services ready");
         runtime.Scenes.LoadNow(first);
-        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels);
+        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels).GalleryRun = settings.AutoplayGallery;
         if (settings.AdPreview != null) Platform.TestAdPreview.Create(settings.AdPreview);
     }
 
@@ -109,4 +112,8 @@ public sealed record GameSettings
     public string DefaultProbeUrl { get; init; } = "";
     /// <summary>Shows one test ad of this format once the game is up (a developer aid).</summary>
     public string? AdPreview { get; init; }
+    /// <summary>With the autoplayer: colour every gallery picture it can open, from the gallery panel.</summary>
+    public bool AutoplayGallery { get; init; }
+    /// <summary>Starts at this main-line level number (a developer convenience).</summary>
+    public int? Level { get; init; }
 }

@@ -18,6 +18,41 @@ public class UiTests
     }
 
     [Fact]
+    public void The_wheel_scrolls_the_innermost_scroll_view_under_the_pointer_and_nothing_elsewhere()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(1080, 1920);
+        var canvas = Canvas.Create("C");
+        ScrollView List(SceneObject parent, string name, Vector2 pos, Vector2 size)
+        {
+            var view = Box(parent, name, pos, size);
+            var sv = view.Obj.AddComponent<ScrollView>();
+            var content = new SceneObject(name + "Content", view.Obj, ui: true);
+            var rt = (RectTransform)content.Transform;
+            rt.SizeDelta = new Vector2(size.X, size.Y * 3);
+            sv.Content = rt;
+            return sv;
+        }
+        var outer = List(canvas.SceneObject, "outer", new(540, 960), new(1000, 1600));
+        var inner = List(outer.SceneObject, "inner", new(500, 800), new(300, 300));
+        host.Script = InputScript.Parse("0.1 wheel 540 960 -1\n0.2 wheel 40 40 -3\n0.3 wheel 540 960 5\n");
+        host.RunSeconds(0.15f);
+        Assert.Equal((180f, 0f), (inner.Content!.AnchoredPosition.Y, outer.Content!.AnchoredPosition.Y));
+        host.RunSeconds(0.1f);
+        Assert.Equal((180f, 0f), (inner.Content.AnchoredPosition.Y, outer.Content.AnchoredPosition.Y));
+        host.RunSeconds(0.1f);
+        Assert.Equal(0f, inner.Content.AnchoredPosition.Y);
+
+        // An offset set from outside is brought back within the content.
+        outer.Content.AnchoredPosition = new Vector2(0, float.NaN);
+        host.Frame();
+        Assert.Equal(0f, outer.Content.AnchoredPosition.Y);
+        outer.Content.AnchoredPosition = new Vector2(0, 1e6f);
+        host.Frame();
+        Assert.Equal(outer.MaxScroll, outer.Content.AnchoredPosition.Y);
+    }
+
+    [Fact]
     public void Raycast_picks_top_most_and_skips_non_targets()
     {
         using var host = new HeadlessHost();

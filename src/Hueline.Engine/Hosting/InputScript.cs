@@ -6,12 +6,12 @@ namespace Hueline.Engine;
 /// <summary>
 /// Timed input played identically headless and in the window. One event per line:
 /// <c>TIME down X Y [FINGER]</c>, <c>TIME move X Y [FINGER]</c>, <c>TIME up [X Y] [FINGER]</c>,
-/// <c>TIME key NAME</c>; TIME in seconds since start, X and Y in reference-canvas pixels
+/// <c>TIME key NAME</c>, <c>TIME wheel X Y NOTCHES</c> (positive turns the wheel away, scrolling up); TIME in seconds since start, X and Y in reference-canvas pixels
 /// (1080×1920, origin top-left, y down). Blank lines and lines starting with # are ignored.
 /// </summary>
 public sealed class InputScript
 {
-    public readonly record struct Entry(double Time, string Kind, Vector2 Position, bool HasPosition, int Finger, Key Key);
+    public readonly record struct Entry(double Time, string Kind, Vector2 Position, bool HasPosition, int Finger, Key Key, float Notches = 0);
 
     private readonly List<Entry> _entries;
     private int _next;
@@ -55,6 +55,12 @@ public sealed class InputScript
                     if (f.Length != 3 || !Enum.TryParse<Key>(f[2], true, out var key)) throw new FormatException(Err("'key' needs a key name"));
                     list.Add(new Entry(t, kind, default, false, 0, key));
                     break;
+                case "wheel":
+                    if (f.Length != 5 || !float.TryParse(f[2], NumberStyles.Float, ci, out var wx) || !float.TryParse(f[3], NumberStyles.Float, ci, out var wy)
+                        || !float.TryParse(f[4], NumberStyles.Float, ci, out var notches))
+                        throw new FormatException(Err("'wheel' needs X Y NOTCHES"));
+                    list.Add(new Entry(t, kind, new Vector2(wx, wy), true, 0, default, notches));
+                    break;
                 default:
                     throw new FormatException(Err($"unknown event '{f[1]}'"));
             }
@@ -86,6 +92,11 @@ public sealed class InputScript
             {
                 runtime.Input.QueueKey(e.Key, true);
                 runtime.Input.QueueKey(e.Key, false);
+                continue;
+            }
+            if (e.Kind == "wheel")
+            {
+                runtime.Input.QueueWheel(e.Notches, ReferenceToScreen(e.Position, runtime.Screen));
                 continue;
             }
             var pos = e.HasPosition ? ReferenceToScreen(e.Position, runtime.Screen) : _last.GetValueOrDefault(e.Finger);

@@ -11,7 +11,7 @@ public enum PointerEventKind { Down, Move, Up }
 
 public readonly record struct PointerEvent(PointerEventKind Kind, int Id, Vector2 Position);
 
-public enum Key { Escape, Space, Enter, Backspace, Z, R, M, S, G, F11, F12, Left, Right, Up, Down, Control }
+public enum Key { Escape, Space, Enter, Backspace, Z, R, M, S, G, F11, F12, Left, Right, Up, Down, Control, PageUp, PageDown, Home, End }
 
 /// <summary>
 /// Per-frame pointer and key state built from the events a host queued since the last frame.
@@ -28,6 +28,8 @@ public sealed class InputState
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _up = new();
     private readonly List<PointerEvent> _frameEvents = new();
+    private float _queuedWheel;
+    private Vector2 _queuedWheelAt;
     private readonly HashSet<int> _ignored = new();
 
     private sealed class TouchRecord
@@ -50,6 +52,20 @@ public sealed class InputState
     public void QueuePointer(PointerEvent e) { lock (_gate) _queued.Add(e); }
     public void QueueKey(Key key, bool down) { lock (_gate) _queuedKeys.Add((key, down)); }
 
+    /// <summary>Mouse-wheel notches at a screen point: positive turns away from the player (scrolls up).</summary>
+    public void QueueWheel(float notches, Vector2 position)
+    {
+        lock (_gate)
+        {
+            _queuedWheel += notches;
+            _queuedWheelAt = position;
+        }
+    }
+
+    /// <summary>This frame's wheel notches (positive = away from the player) and where the pointer was.</summary>
+    public float WheelDelta { get; private set; }
+    public Vector2 WheelPosition { get; private set; }
+
     /// <summary>This frame's raw pointer events, in order (the UI dispatch reads them).</summary>
     public IReadOnlyList<PointerEvent> FrameEvents => _frameEvents;
 
@@ -66,6 +82,9 @@ public sealed class InputState
         {
             (_queued, _takenEvents) = (events, _queued);
             (_queuedKeys, _takenKeys) = (keys, _queuedKeys);
+            WheelDelta = _queuedWheel;
+            WheelPosition = _queuedWheelAt;
+            _queuedWheel = 0;
         }
         events = _takenEvents;
         keys = _takenKeys;

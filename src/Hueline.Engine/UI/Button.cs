@@ -72,6 +72,8 @@ public sealed class ScrollView : Component, IPointerTarget
 
     public RectTransform? Content { get; set; }
     public float Deceleration { get; set; } = 0.135f;
+    /// <summary>Canvas pixels one wheel notch scrolls.</summary>
+    public float WheelStep { get; set; } = 180f;
 
     public float MaxScroll
     {
@@ -116,11 +118,29 @@ public sealed class ScrollView : Component, IPointerTarget
     void IPointerTarget.PointerUp(UiPointer p, bool releasedInside) => _dragging = false;
 
     /// <summary>Scrolls by a wheel step (positive = towards the bottom).</summary>
-    public void Wheel(float canvasPixels) => SetOffset((Content?.AnchoredPosition.Y ?? 0) + canvasPixels);
+    public void Wheel(float canvasPixels)
+    {
+        _velocity = 0;
+        SetOffset((Content?.AnchoredPosition.Y ?? 0) + canvasPixels);
+    }
+
+    /// <summary>Scrolls to an offset from the top, in canvas pixels (clamped to the content).</summary>
+    public void ScrollTo(float offset)
+    {
+        _velocity = 0;
+        SetOffset(offset);
+    }
+
+    /// <summary>The view's height in canvas pixels: a keyboard page.</summary>
+    public float ViewHeight => ((RectTransform)Transform).Size.Y;
 
     protected internal override void LateUpdate()
     {
-        if (_dragging || Content == null || MathF.Abs(_velocity) < 1f) return;
+        if (Content == null) return;
+        // An offset set from outside (a restored position, content that shrank) is brought back in range.
+        var offset = Content.AnchoredPosition.Y;
+        if (!_dragging && (float.IsNaN(offset) || offset < 0 || offset > MaxScroll)) SetOffset(float.IsNaN(offset) ? 0 : offset);
+        if (_dragging || MathF.Abs(_velocity) < 1f) return;
         SetOffset(Content.AnchoredPosition.Y + _velocity * Time.UnscaledDeltaTime);
         _velocity *= MathF.Pow(Deceleration, Time.UnscaledDeltaTime);
         var y = Content.AnchoredPosition.Y;

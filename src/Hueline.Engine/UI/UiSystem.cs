@@ -234,6 +234,21 @@ public sealed class UiSystem
             }
         }
         PrimaryPressOverUi = primaryId >= 0 && _presses.TryGetValue(primaryId, out var p0) && p0.OverUi;
+        DispatchWheel();
+    }
+
+    /// <summary>The wheel scrolls the innermost scroll view under the pointer, if any.</summary>
+    private void DispatchWheel()
+    {
+        var notches = _runtime.Input.WheelDelta;
+        if (notches == 0) return;
+        var hit = Raycast(ScreenToCanvas(_runtime.Input.WheelPosition));
+        for (var o = hit?.SceneObject; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollView>() is not { IsActiveAndEnabled: true } sv) continue;
+            sv.Wheel(-notches * sv.WheelStep);
+            return;
+        }
     }
 
     private static IPointerTarget? FindTarget(SceneObject o)

@@ -31,6 +31,7 @@ public sealed partial class AutoPlayer
         new("consent form", _ => ConsentFormScreen.Current is { IsAlive: true }, a => a.TapAfter(ConsentFormScreen.Current!.Accept, 0.8f)),
         new("rating panel", _ => Active(UIManager.Instance?.rateUs), a => a.OnRating()),
         new("ad cover", _ => Active(UIManager.Instance?.MrecLoading), _ => { }),
+        new("gallery", a => a.GalleryUp(), a => a.OnGallery(), a => a.GalleryProgress()),
         new("completion screen", _ => Active(UIManager.Instance?.CompleteScreen), a => a.OnCompletion(), a => HashCode.Combine(a.LevelsDone, a._pendingTap)),
         new("pen progress screen", _ => PenScreen is { IsAlive: true }, a => a.OnPenProgress(), a => a.PenProgress()),
         new("splash", _ => SceneManager.ActiveScene.Name == SplashScene.Name, _ => { }),

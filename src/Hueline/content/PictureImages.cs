@@ -4,13 +4,13 @@ namespace Hueline.Content;
 
 /// <summary>
 /// Sprites rendered from the pictures themselves: the main line's previews (<c>characterImgs</c>), and
-/// the gallery's coloured tile images and large retry images. A picture that does not load leaves an
+/// the gallery's line-art and coloured tile images and large retry images. A picture that does not load leaves an
 /// empty (transparent) sprite in its slot so indices stay aligned with ids.
 /// </summary>
 public static class PictureImages
 {
     public const int PreviewSize = 384;
-    public const int TileSize = 256;
+    public const int TileSize = 384;
     public const int LargeSize = 640;
 
     /// <summary>Pixels per world unit that make a sprite of <paramref name="size"/> pixels span <paramref name="world"/> units.</summary>
@@ -53,13 +53,30 @@ public static class PictureImages
         }
     }
 
-    public static Sprite[] GalleryColoured(ResourceCatalogue catalogue, string contentRoot) =>
-        Render(catalogue, contentRoot, "gallery", TileSize);
+    private static readonly Dictionary<(string, int, PictureLook), Task<Sprite[]>> GalleryCache = new();
 
-    public static Sprite[] GalleryComplete(ResourceCatalogue catalogue, string contentRoot) =>
-        Render(catalogue, contentRoot, "gallery", LargeSize);
+    /// <summary>
+    /// The gallery's sprite tables by picture id: the tiles' line art and coloured images, and the retry
+    /// panel's large image. Rendered on workers the first time the gallery panel is built, then kept.
+    /// </summary>
+    public static (Task<Sprite[]> LineArt, Task<Sprite[]> Coloured, Task<Sprite[]> Large) Gallery(string contentRoot) =>
+        (GalleryTable(contentRoot, TileSize, PictureLook.LineArt), GalleryTable(contentRoot, TileSize, PictureLook.Coloured),
+            GalleryTable(contentRoot, LargeSize, PictureLook.Coloured));
 
-    private static Sprite[] Render(ResourceCatalogue catalogue, string contentRoot, string category, int size)
+    private static Task<Sprite[]> GalleryTable(string contentRoot, int size, PictureLook look)
+    {
+        lock (CacheGate)
+        {
+            if (GalleryCache.TryGetValue((contentRoot, size, look), out var t)) return t;
+            var catalogue = new ResourceCatalogue();
+            GameResources.Register(catalogue, contentRoot);
+            t = Task.Run(() => Render(catalogue, contentRoot, "gallery", size, look));
+            GalleryCache[(contentRoot, size, look)] = t;
+            return t;
+        }
+    }
+
+    private static Sprite[] Render(ResourceCatalogue catalogue, string contentRoot, string category, int size, PictureLook look = PictureLook.Coloured)
     {
         var ids = GameResources.PictureIds(contentRoot, category);
         var count = ids.Count == 0 ? 0 : ids.Max() + 1;
@@ -68,8 +85,8 @@ public static class PictureImages
         foreach (var id in ids) pictures[id] = catalogue.Load<Picture>($"Pictures/{category}/{id}");
         Parallel.For(0, count, i =>
         {
-            var name = $"{category}/{i} {size}";
-            sprites[i] = ToSprite(pictures[i] is { } p ? PictureRenderer.Render(p, size, PictureLook.Coloured, name) : new Texture(size, size, name));
+            var name = $"{category}/{i} {size} {look}";
+            sprites[i] = ToSprite(pictures[i] is { } p ? PictureRenderer.Render(p, size, look, name) : new Texture(size, size, name));
         });
         return sprites;
     }

@@ -58,7 +58,8 @@ public static class GameplayScene
         pad.AddComponent<SwipePad>().inputCamera = main;
 
         BuildTopBar(canvas.SceneObject, level, gallery);
-        if (GameResources.FindContent() is { } content) AttachPreviews(level, content, gallery);
+        var content = GameResources.FindContent();
+        if (content != null) AttachPreviews(level, content, gallery);
         var ui = new SceneObject("UIManager", root).AddComponent<UIManager>();
         var undo = BuildUndo(canvas.SceneObject, ui);
         ui.UndoBtn = undo;
@@ -67,6 +68,11 @@ public static class GameplayScene
         GameplayUi.Build(canvas.SceneObject, level, ui, gallery);
         BuildSettings(canvas.SceneObject, level, ui);
         GameplayControls.Build(root, canvas.SceneObject, level, ui, penControl, gallery);
+        if (!gallery)
+        {
+            GalleryPanel.BuildButton(canvas.SceneObject, level);
+            GalleryPanel.Build(root, level, ui, content);
+        }
         if (!gallery) AlbumUi.BuildAlbum(root, canvas.SceneObject, new Vector2(110, -430));
 
         var camController = new SceneObject("CameraController", root).AddComponent<CameraController>();

@@ -39,6 +39,19 @@ public static class Icons
         new[] { V(0.12f, 0.42f), V(0.56f, 0.42f), V(0.56f, 0.58f), V(0.12f, 0.58f) },
         new[] { V(0.48f, 0.18f), V(0.88f, 0.5f), V(0.48f, 0.82f) });
 
+    /// <summary>A padlock: body with a keyhole, and the shackle above it.</summary>
+    public static Sprite Lock() => Shapes.Icon("lock", 128,
+        new[] { V(0.2f, 0.1f), V(0.8f, 0.1f), V(0.8f, 0.56f), V(0.2f, 0.56f) },
+        Shapes.CirclePath(V(0.5f, 0.36f), 0.07f, 24, clockwise: true),
+        Arc(V(0.5f, 0.58f), 0.24f, 0.08f, 0, 180));
+
+    /// <summary>A framed landscape: the gallery.</summary>
+    public static Sprite Picture() => Shapes.Icon("picture", 128,
+        new[] { V(0.1f, 0.16f), V(0.9f, 0.16f), V(0.9f, 0.84f), V(0.1f, 0.84f) },
+        new[] { V(0.18f, 0.24f), V(0.18f, 0.76f), V(0.82f, 0.76f), V(0.82f, 0.24f) },
+        new[] { V(0.2f, 0.26f), V(0.44f, 0.56f), V(0.58f, 0.4f), V(0.68f, 0.5f), V(0.8f, 0.26f) },
+        Shapes.CirclePath(V(0.66f, 0.64f), 0.07f, 24));
+
     public static Sprite Heart()
     {
         // The classic heart curve, x in [-16, 16] and y in [-17, 12], scaled into the icon square.

@@ -51,6 +51,14 @@ public static class Texts
         ["喜欢这幅画吗?"] = "Enjoying the pictures?",
         ["点亮星星, 给我们打个分吧"] = "Tap a star to rate us",
         ["谢谢!"] = "Thank you!",
+        // Gallery
+        ["画廊"] = "Gallery",
+        ["获取"] = "Get",
+        ["已完成 · 点我再画"] = "Done · tap to colour again",
+        ["再画一次?"] = "Colour it again?",
+        ["重新上色会清空这幅画"] = "Colouring again clears this picture",
+        ["重新上色"] = "Colour again",
+        ["不用了"] = "No thanks",
         // Album
         ["相册"] = "Album",
         ["完成的画会出现在这里"] = "Finished pictures appear here",
@@ -86,6 +94,7 @@ public static class Texts
         (Template("已保存: {0}"), "Saved: {0}"),
         (Template("{0} 个区域的颜色与原本不同"), "{0} areas differ from their natural colour"),
         (Template("已涂 {0}%"), "Painted {0}%"),
+        (Template("已完成 {0}"), "Completed {0}"),
         (Template("叮 ×{0}"), "Ding ×{0}"),
         (Template("{0} 秒后获得奖励"), "Reward in {0} s"),
         (Template("{0} · AdMob"), "{0} · AdMob"),

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Hueline.Ads;
 using Hueline.Analytics;
+using Hueline.Content;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Platform;
@@ -377,6 +378,56 @@ public sealed partial class UIManager : Component
         GameAnalyticsHandler.instance.LogProgressionEvent(GAProgressionStatus.Complete, $"Complete_Level_{n}", null, null, -1);
         AppmetricaAnalytics.ReportCustomEvent(AnalyticsType.GameData, new[] { "Level_" + n, "Complete" });
         InitializeFirebase_CB.Log($"Level_{n}_Complete");
+    }
+
+    // ---- gallery retry --------------------------------------------------------------------------
+
+    /// <summary>Offers to colour the completed picture at sprite index <paramref name="x"/> again.</summary>
+    public void SetGalleryRetry(int x)
+    {
+        var large = Level?.completeGalleryImages ?? Array.Empty<Sprite?>();
+        if (coloredGalleryImage != null)
+        {
+            if (x >= 0 && x < large.Length) coloredGalleryImage.Sprite = large[x];
+            else Log.Write($"no retry image {x}: the panel opens without a preview");
+        }
+        SetActive(Level?.gallerySelectionPanel, false);
+        SetActive(retryGalleryCharacter, true);
+    }
+
+    /// <summary>The retry panel's "no": back to the gallery with nothing changed.</summary>
+    public void GalleryDontRetry()
+    {
+        SoundManager.instance.PlayButtonSound(1);
+        // Closed first, so the panel that stays open is the one the swipe pad hears about last.
+        SetActive(retryGalleryCharacter, false);
+        SetActive(Level?.gallerySelectionPanel, true);
+    }
+
+    /// <summary>
+    /// The retry panel's "yes": the picture's progress is cleared and its tile stays open; the player
+    /// opens it from the gallery again.
+    /// </summary>
+    public void RetryGalleryCharacter()
+    {
+        SoundManager.instance.PlayButtonSound(1);
+        var c = PrefsStore.GetInt(StoredKeys.CharacterToRetry);
+        if (ResourceCatalogue.Current.Contains(GameResources.GalleryCategory + c.ToString(CultureInfo.InvariantCulture)))
+        {
+            var completed = StoredKeys.GalleryCharacterCompleted(c);
+            PrefsStore.SetInt(completed, 0);
+            PrefsStore.DeleteKey(completed);
+            PrefsStore.SetInt(StoredKeys.GalleryCharacterFilled(c), 0);
+            PrefsStore.SetFloat(StoredKeys.GalleryCharacterPercentage(c), 0f);
+            PrefsStore.SetInt(StoredKeys.GalleryCharacterRetry(c), 1);
+        }
+        else
+        {
+            Log.Write($"\"{StoredKeys.CharacterToRetry}\" holds {c}, which is no gallery picture: nothing to retry");
+        }
+        // Closed first, so the panel that stays open is the one the swipe pad hears about last.
+        SetActive(retryGalleryCharacter, false);
+        SetActive(Level?.gallerySelectionPanel, true);
     }
 
     // ---- undo -----------------------------------------------------------------------------------

@@ -59,3 +59,44 @@ public class NextLevelTests
         Assert.Same(LevelManager.Instance.currentCharacter!.outlines, LevelManager.Instance.PenController!.CurrentDrawing);
     }
 }
+
+public class GalleryAutoplayTests
+{
+    [Fact]
+    public void Given_a_gallery_id_the_autoplayer_colours_that_picture_with_its_correct_colours()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { Gallery = 0, Autoplay = true });
+        ResourceCatalogue.Current.Register("Categories/1/0", () => TestPicture.Make(gallery: true));
+        var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+        Assert.True(host.RunUntil(() => player.Finished, 30_000), "the completion screen never came");
+        var stage = LevelManager.Instance!.paintColors!;
+        Assert.Equal("GalleryCharacters", SceneManager.ActiveScene.Name);
+        Assert.Equal(stage.correctColors, stage.selectedColors);
+    }
+
+    [Fact]
+    public void From_the_panel_the_autoplayer_colours_every_tile_it_may_open_and_leaves_the_rest()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        // From the splash, so the consent form and the test ads are met as a player meets them.
+        HuelineGame.Install(host.Runtime, new GameSettings { Autoplay = true, AutoplayGallery = true, Level = 1 });
+        // Two-area stand-ins keep the run short; the panel still has a tile for every shipped picture.
+        var tiles = Hueline.Scenes.GalleryPanel.Tiles(Hueline.Content.GameResources.PictureIds(Hueline.Content.GameResources.FindContent()!, "gallery"));
+        foreach (var t in tiles) ResourceCatalogue.Current.Register("Categories/1/" + t.PictureId, () => TestPicture.Make(gallery: true));
+        var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+
+        Assert.True(host.RunUntil(() => player.ExitCode != null, 400_000), "the gallery run never ended");
+        Assert.Equal((0, true), (player.ExitCode, player.Finished));
+        // At level 1: the first tile by level, and every tile earned with a rewarded video.
+        var open = tiles.Where(t => t.Locked || t.UnlockedLevel < 1).Select(t => t.PictureId).ToList();
+        Assert.Equal(open.Count, player.GalleryFinished);
+        foreach (var t in tiles)
+            Assert.Equal(open.Contains(t.PictureId) ? 1 : 0, PrefsStore.GetInt(StoredKeys.GalleryCharacterCompleted(t.PictureId)));
+        Assert.Equal("Gameplay", SceneManager.ActiveScene.Name);
+        Assert.True(LevelManager.Instance!.gallerySelectionPanel!.ActiveSelf);
+        Assert.Equal(1, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
+    }
+}

@@ -88,7 +88,8 @@ public sealed class PaintArea : Component
         var m = b.Center;
         var s = b.Size;
         var a = (float)Screen.Width / Screen.Height;
-        var fitted = s.X > s.Y ? s.X * 0.5f / a : s.Y * 0.5f;
+        // Both sides must fit: on a portrait screen a square or tall area is limited by its width too.
+        var fitted = MathF.Max(s.Y * 0.5f, s.X * 0.5f / a);
         var main = level.mainCamera;
         main.Transform.TweenPosition(new Vector3(m.X, m.Y, main.Transform.Position.Z), x).SetEase(Ease.Linear);
         foreach (var cam in new[] { main, level.particleCamera, level.penCamera })

@@ -130,6 +130,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         if (template == null)
         {
             Log.Write("Failed to load character at path: " + path);
+            if (gallery) LeaveMissingGalleryPicture(id);
             yield break;
         }
         character = template;
@@ -174,6 +175,14 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         pen.Initialize();
         // The next picture is parsed on a worker while this one is played.
         if (!gallery) Hueline.Content.GameResources.Prefetch(Hueline.Content.GameResources.FindContent(), "main", NextCharacterId(characterID));
+    }
+
+    /// <summary>A stored gallery id with no picture (an older or damaged store) goes back to the gallery instead of an empty scene.</summary>
+    private static void LeaveMissingGalleryPicture(int id)
+    {
+        Log.Write($"gallery picture {id} does not exist: back to the gallery");
+        Tweens.KillAll();
+        SceneManager.LoadSceneAsync("Gameplay");
     }
 
     public void LoadNextCharacter()

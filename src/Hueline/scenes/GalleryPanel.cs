@@ -1,0 +1,367 @@
+using System.Globalization;
+using System.Numerics;
+using Hueline.Content;
+using Hueline.Engine;
+using Hueline.Game;
+using Hueline.Screens;
+
+namespace Hueline.Scenes;
+
+/// <summary>One tile's scene values.</summary>
+public readonly record struct GalleryTile(int Position, int PictureId, bool Locked, int UnlockedLevel);
+
+/// <summary>
+/// The gallery of "Gameplay": the button that opens it, the scrolling panel of tiles (one per gallery
+/// picture), the blocker shown while a picture loads, and the screen controller's retry panel.
+/// </summary>
+public static class GalleryPanel
+{
+    // Above the game's canvas, below the completion screen: the panel is only open between pictures.
+    private const int PanelOrder = 10, RetryOrder = 12, BlockOrder = 45;
+    private const float TileArt = 400, CardWidth = 460, CardHeight = 560, ColumnGap = 50, RowGap = 44, HeaderHeight = 260;
+
+    private static readonly Color Paper = GameplayScene.Paper;
+    private static readonly Color Accent = GameplayScene.Accent;
+    private static readonly Color Calm = GameplayScene.Calm;
+    private static readonly Color Done = Color.Hex("#3fb68b");
+    private static readonly Color Gold = Color.Hex("#ffb627");
+    private static readonly Color Track = Color.Hex("#efe6da");
+    private static readonly Color FrameGrey = Color.Hex("#e3d9ca");
+
+    /// <summary>Places (counted from 1) of the tiles earned with a rewarded video, whatever the level.</summary>
+    private static readonly int[] AdPlaces = { 3, 6, 10, 14, 18 };
+
+    /// <summary>
+    /// The tiles for the given picture ids, in order: a new tile opens every three levels (the first at
+    /// level 1), and every few places one is earned with a rewarded video instead.
+    /// </summary>
+    public static List<GalleryTile> Tiles(IReadOnlyList<int> pictureIds)
+    {
+        var tiles = new List<GalleryTile>();
+        var levelTiles = 0;
+        for (var i = 0; i < pictureIds.Count; i++)
+        {
+            var place = i + 1;
+            var ad = Array.IndexOf(AdPlaces, place) >= 0 || (place > AdPlaces[^1] && (place - AdPlaces[^1]) % 4 == 0);
+            if (ad)
+            {
+                tiles.Add(new GalleryTile(place, pictureIds[i], true, 0));
+                continue;
+            }
+            // Reached once the level is greater than the threshold: levels 1, 3, 6, 9, 12 …
+            tiles.Add(new GalleryTile(place, pictureIds[i], false, levelTiles == 0 ? 0 : 3 * levelTiles - 1));
+            levelTiles++;
+        }
+        return tiles;
+    }
+
+    /// <summary>The gallery button for the top bar.</summary>
+    public static Button BuildButton(SceneObject canvas, LevelManager level)
+    {
+        var (open, _) = Ui.RoundButton(canvas, "GalleryBtn", 130, Done);
+        var rt = open.Transform.As<RectTransform>();
+        rt.Anchor(new Vector2(0, 1), new Vector2(0.5f, 0.5f));
+        rt.AnchoredPosition = new Vector2(110, -590);
+        Ui.IconImage(open.SceneObject, Icons.Picture(), 84, Color.White);
+        open.Click += level.OpenGallerySelectionPanel;
+        return open;
+    }
+
+    public static void Build(SceneObject root, LevelManager level, UIManager ui, string? content)
+    {
+        var ids = content != null ? GameResources.PictureIds(content, "gallery") : new List<int>();
+        var tiles = Tiles(ids);
+
+        var canvas = Canvas.Create("GalleryCanvas", PanelOrder);
+        canvas.SceneObject.SetParent(root, worldPositionStays: false);
+        var panel = Ui.Node(canvas.SceneObject, "GallerySelectionPanel", active: false);
+        panel.Transform.As<RectTransform>().Stretch();
+        panel.AddComponent<Image>().Color = Paper;
+        panel.AddComponent<PanelOpenCloseHandler>();
+        BuildHeader(panel, level, tiles);
+
+        var viewport = Ui.Node(panel, "Viewport");
+        viewport.Transform.As<RectTransform>().Stretch(top: HeaderHeight);
+        // Clear but a raycast target, so a drag between tiles scrolls too.
+        viewport.AddComponent<Image>().Color = Color.Clear;
+        viewport.AddComponent<RectMask>();
+        var scroll = viewport.AddComponent<ScrollView>();
+        var contentObj = Ui.Node(viewport, "Content");
+        var crt = contentObj.Transform.As<RectTransform>();
+        crt.AnchorMin = new Vector2(0, 1);
+        crt.AnchorMax = new Vector2(1, 1);
+        crt.Pivot = new Vector2(0.5f, 1);
+        var rows = (tiles.Count + 1) / 2;
+        crt.SizeDelta = new Vector2(0, 30 + rows * (CardHeight + RowGap) + 60);
+        crt.AnchoredPosition = Vector2.Zero;
+        scroll.Content = crt;
+
+        var block = BuildClickBlock(root);
+        var helpers = new List<GalleryHelper>();
+        foreach (var t in tiles) helpers.Add(BuildTile(contentObj, t, block, ui));
+
+        level.gallerySelectionPanel = panel;
+        level.galleryContent = crt;
+        level.borders = new Sprite?[] { Frame(FrameGrey, 6), Frame(Gold, 14) };
+        BuildRetry(root, ui);
+        if (content != null) AttachSprites(level, helpers, content);
+    }
+
+    private static void BuildHeader(SceneObject panel, LevelManager level, List<GalleryTile> tiles)
+    {
+        var header = Ui.Node(panel, "Header");
+        var hrt = header.Transform.As<RectTransform>();
+        hrt.AnchorMin = new Vector2(0, 1);
+        hrt.AnchorMax = new Vector2(1, 1);
+        hrt.Pivot = new Vector2(0.5f, 1);
+        hrt.SizeDelta = new Vector2(0, HeaderHeight);
+        var title = Ui.Label(header, "Title", "画廊", 96, Ui.Ink, shadow: true);
+        title.Bold = true;
+        title.Rect.SizeDelta = new Vector2(600, 130);
+        title.Rect.AnchoredPosition = new Vector2(0, 40);
+        var count = Ui.Label(header, "Count", "", 46, Ui.Ink.WithAlpha(0.6f));
+        count.Rect.SizeDelta = new Vector2(600, 70);
+        count.Rect.AnchoredPosition = new Vector2(0, -60);
+        var counter = header.AddComponent<GalleryCount>();
+        counter.label = count;
+        counter.pictureIds = tiles.Select(t => t.PictureId).ToArray();
+
+        var (close, _) = Ui.RoundButton(header, "CloseBtn", 130, Accent);
+        var rt = close.Transform.As<RectTransform>();
+        rt.Anchor(new Vector2(1, 1), new Vector2(0.5f, 0.5f));
+        rt.AnchoredPosition = new Vector2(-110, -110);
+        Ui.IconImage(close.SceneObject, Icons.Close(), 70, Color.White);
+        close.Click += level.CloseGallerySelectionPanel;
+    }
+
+    /// <summary>
+    /// A card holding the tile: the tile's own image is the picture, and its children in order are the
+    /// frame, the tick, the get button, the lock cover, then the progress widget.
+    /// </summary>
+    private static GalleryHelper BuildTile(SceneObject content, GalleryTile t, SceneObject block, UIManager ui)
+    {
+        var column = (t.Position - 1) % 2;
+        var row = (t.Position - 1) / 2;
+        var card = Ui.Panel(content, "Card" + t.Position, new Vector2(CardWidth, CardHeight), Color.White, 44);
+        card.RaycastTarget = false;
+        var cardRt = card.Rect;
+        cardRt.Anchor(new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f));
+        cardRt.AnchoredPosition = new Vector2((column - 0.5f) * (CardWidth + ColumnGap), -30 - CardHeight / 2 - row * (CardHeight + RowGap));
+        var shadow = Ui.Panel(card.SceneObject, "Shadow", new Vector2(CardWidth + 8, CardHeight + 8), new Color(0, 0, 0, 0.1f), 48);
+        shadow.RaycastTarget = false;
+        shadow.Rect.AnchoredPosition = new Vector2(0, -10);
+        shadow.SceneObject.SetAsFirstSibling();
+        // The shadow is a child, so it would draw over the card: give the card's face its own child.
+        card.Color = Color.Clear;
+        var face = Ui.Panel(card.SceneObject, "Face", new Vector2(CardWidth, CardHeight), Color.White, 44);
+        face.RaycastTarget = false;
+
+        var tileObj = Ui.Node(card.SceneObject, t.Position.ToString(CultureInfo.InvariantCulture));
+        var art = tileObj.AddComponent<Image>();
+        art.PreserveAspect = true;
+        art.Rect.SizeDelta = new Vector2(TileArt, TileArt);
+        art.Rect.AnchoredPosition = new Vector2(0, CardHeight / 2 - 30 - TileArt / 2);
+        var button = tileObj.AddComponent<Button>();
+        button.TargetGraphic = art;
+        // Only the lock cover shows a waiting tile; the artwork stays readable under it.
+        button.DisabledTint = Color.White;
+
+        // 0: frame
+        var frame = Ui.Node(tileObj, "Border").AddComponent<Image>();
+        frame.Type = ImageType.Sliced;
+        frame.RaycastTarget = false;
+        frame.Rect.Stretch(-8, -8, -8, -8);
+        // 1: tick
+        var tick = Ui.Node(tileObj, "Tick", active: false);
+        var trt = tick.Transform.As<RectTransform>();
+        trt.SizeDelta = new Vector2(104, 104);
+        trt.AnchoredPosition = new Vector2(TileArt / 2 - 30, TileArt / 2 - 30);
+        var disc = tick.AddComponent<Image>();
+        disc.Sprite = Shapes.Circle(128);
+        disc.Color = Done;
+        disc.RaycastTarget = false;
+        var rim = Ui.Node(tick, "Rim").AddComponent<Image>();
+        rim.Sprite = Shapes.Ring(128, 10);
+        rim.RaycastTarget = false;
+        rim.Rect.Stretch();
+        Ui.IconImage(tick, Icons.Check(), 70, Color.White);
+        // Shown with the tick, in the row a started picture gives its progress.
+        var doneLabel = Ui.Label(tick, "Caption", "已完成 · 点我再画", 42, Done);
+        doneLabel.Bold = true;
+        doneLabel.Rect.SizeDelta = new Vector2(TileArt, 60);
+        doneLabel.Rect.AnchoredPosition = new Vector2(-(TileArt / 2 - 30), -(TileArt - 30) - 48);
+        // 2: get button
+        var get = Ui.Panel(tileObj, "GetButton", new Vector2(300, 96), Gold, 48);
+        get.SceneObject.SetActive(false);
+        get.Rect.AnchoredPosition = new Vector2(0, -TileArt / 2 - 48);
+        var play = Ui.IconImage(get.SceneObject, Icons.Play(), 58, Color.White);
+        play.Rect.AnchoredPosition = new Vector2(-78, 0);
+        var getLabel = Ui.Label(get.SceneObject, "Label", "获取", 52, Color.White, shadow: true);
+        getLabel.Bold = true;
+        getLabel.Rect.SizeDelta = new Vector2(170, 80);
+        getLabel.Rect.AnchoredPosition = new Vector2(26, 0);
+        var getButton = get.SceneObject.AddComponent<Button>();
+        getButton.TargetGraphic = get;
+        // 3: lock cover
+        var cover = Ui.Panel(tileObj, "Lock", new Vector2(TileArt, TileArt), Paper.WithAlpha(0.82f), 28);
+        cover.SceneObject.SetActive(false);
+        cover.RaycastTarget = false;
+        cover.Rect.Stretch();
+        var lockIcon = Ui.IconImage(cover.SceneObject, Icons.Lock(), 150, Ui.Ink.WithAlpha(0.55f));
+        lockIcon.Rect.AnchoredPosition = new Vector2(0, 45);
+        var need = Ui.Label(cover.SceneObject, "Level", "关卡 " + (t.UnlockedLevel + 1).ToString(CultureInfo.InvariantCulture), 52, Ui.Ink.WithAlpha(0.75f));
+        need.Bold = true;
+        need.Rect.SizeDelta = new Vector2(320, 70);
+        need.Rect.AnchoredPosition = new Vector2(0, -95);
+        // 4: progress widget (bar and percentage)
+        var progress = Ui.Node(tileObj, "Progress", active: false);
+        var prt = progress.Transform.As<RectTransform>();
+        prt.SizeDelta = new Vector2(TileArt, 60);
+        prt.AnchoredPosition = new Vector2(0, -TileArt / 2 - 48);
+        var track = Ui.Panel(progress, "Track", new Vector2(270, 30), Track, 15);
+        track.RaycastTarget = false;
+        track.Rect.AnchoredPosition = new Vector2(-55, 0);
+        var fill = Ui.Panel(progress, "Fill", new Vector2(270, 30), Calm, 15);
+        fill.RaycastTarget = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        fill.Rect.AnchoredPosition = new Vector2(-55, 0);
+        var percent = Ui.Label(progress, "Percentage", "0%", 46, Accent);
+        percent.Bold = true;
+        percent.Alignment = TextAlign.Right;
+        percent.Rect.SizeDelta = new Vector2(120, 60);
+        percent.Rect.AnchoredPosition = new Vector2(140, 0);
+
+        var helper = tileObj.AddComponent<GalleryHelper>();
+        helper.x = t.PictureId;
+        helper.FireBaseValue = StoredKeys.GalleryFireBaseValue(t.PictureId);
+        helper.locked = t.Locked;
+        helper.unLockedLevel = t.UnlockedLevel;
+        helper.ClickBlock = block;
+        helper.FilledImage = fill;
+        helper.percentage = percent;
+        helper.myImageHolder = art;
+        button.Click += helper.LoadGalleryCharacter;
+        getButton.Click += helper.LoadGalleryCharacter;
+        return helper;
+    }
+
+    /// <summary>Catches every click while the chosen picture loads.</summary>
+    private static SceneObject BuildClickBlock(SceneObject root)
+    {
+        var canvas = Canvas.Create("ClickBlockCanvas", BlockOrder);
+        canvas.SceneObject.SetParent(root, worldPositionStays: false);
+        var block = Ui.Node(canvas.SceneObject, "ClickBlock", active: false);
+        block.Transform.As<RectTransform>().Stretch();
+        block.AddComponent<Image>().Color = new Color(0.16f, 0.14f, 0.22f, 0.25f);
+        return block;
+    }
+
+    private static void BuildRetry(SceneObject root, UIManager ui)
+    {
+        var canvas = Canvas.Create("RetryCanvas", RetryOrder);
+        canvas.SceneObject.SetParent(root, worldPositionStays: false);
+        var panel = Ui.Node(canvas.SceneObject, "RetryGalleryCharacter", active: false);
+        panel.Transform.As<RectTransform>().Stretch();
+        panel.AddComponent<Image>().Color = new Color(0.16f, 0.14f, 0.22f, 0.6f);
+        panel.AddComponent<PanelOpenCloseHandler>();
+        var card = Ui.Panel(panel, "Card", new Vector2(880, 1240), Paper, 64);
+        var pop = card.SceneObject.AddComponent<EnterMotion>();
+        pop.kind = EnterMotion.Kind.Pop;
+        pop.duration = 0.3f;
+        var title = Ui.Label(card.SceneObject, "Title", "再画一次?", 84, Ui.Ink, shadow: true);
+        title.Bold = true;
+        title.Rect.SizeDelta = new Vector2(760, 120);
+        title.Rect.AnchoredPosition = new Vector2(0, 520);
+        var frame = Ui.Panel(card.SceneObject, "Frame", new Vector2(700, 700), Color.White, 48);
+        frame.RaycastTarget = false;
+        frame.Rect.AnchoredPosition = new Vector2(0, 90);
+        var image = Ui.Node(frame.SceneObject, "Preview").AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        image.Rect.SizeDelta = new Vector2(640, 640);
+        var hint = Ui.Label(card.SceneObject, "Hint", "重新上色会清空这幅画", 44, Ui.Ink.WithAlpha(0.6f));
+        hint.Rect.SizeDelta = new Vector2(760, 70);
+        hint.Rect.AnchoredPosition = new Vector2(0, -320);
+        var yes = Pill(card.SceneObject, "RetryGalleryBtn", "重新上色", Accent);
+        yes.Transform.As<RectTransform>().AnchoredPosition = new Vector2(185, -470);
+        yes.Click += ui.RetryGalleryCharacter;
+        var no = Pill(card.SceneObject, "DontRetryGalleryBtn", "不用了", Calm);
+        no.Transform.As<RectTransform>().AnchoredPosition = new Vector2(-185, -470);
+        no.Click += ui.GalleryDontRetry;
+        ui.retryGalleryCharacter = panel;
+        ui.coloredGalleryImage = image;
+    }
+
+    private static Button Pill(SceneObject parent, string name, string label, Color color)
+    {
+        var body = Ui.Panel(parent, name, new Vector2(340, 130), color, 65);
+        var text = Ui.Label(body.SceneObject, "Label", label, 56, Color.White, shadow: true);
+        text.Bold = true;
+        text.Rect.SizeDelta = new Vector2(300, 100);
+        var button = body.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = body;
+        return button;
+    }
+
+    /// <summary>A sliced rounded frame in one colour.</summary>
+    private static Sprite Frame(Color color, int thickness)
+    {
+        var white = Shapes.RoundedRect(32, thickness);
+        var src = white.Texture;
+        var tex = new Texture(src.Width, src.Height, $"gallery frame {color} {thickness}");
+        for (var i = 0; i < src.Pixels.Length; i++)
+        {
+            var a = Color.FromRgba32(src.Pixels[i]).A;
+            tex.Pixels[i] = color.WithAlpha(color.A * a).ToRgba32();
+        }
+        return new Sprite(tex, border: white.Border, name: tex.Name);
+    }
+
+    /// <summary>
+    /// The tiles' pictures are rendered on workers once per run; a panel built before they are ready
+    /// fills in when they arrive.
+    /// </summary>
+    private static void AttachSprites(LevelManager level, List<GalleryHelper> tiles, string content)
+    {
+        var (lineArt, coloured, large) = PictureImages.Gallery(content);
+        var all = Task.WhenAll(lineArt, coloured, large);
+        void Apply()
+        {
+            if (!all.IsCompletedSuccessfully)
+            {
+                Log.Warning("gallery pictures could not be rendered");
+                return;
+            }
+            Sprite? At(Sprite[] table, int id) => id >= 0 && id < table.Length ? table[id] : null;
+            level.coloredGalleryImages = tiles.Select(t => At(coloured.Result, t.x)).ToArray();
+            level.completeGalleryImages = tiles.Select(t => At(large.Result, t.x)).ToArray();
+            foreach (var t in tiles)
+            {
+                t.SetArtwork(At(lineArt.Result, t.x));
+                if (t.IsAlive && t.SceneObject.ActiveInHierarchy) t.Refresh();
+            }
+        }
+        if (all.IsCompleted)
+        {
+            Apply();
+            return;
+        }
+        var dispatcher = level.SceneObject.Runtime.Dispatcher;
+        all.ContinueWith(_ => dispatcher.Post(() => { if (level.IsAlive) Apply(); }), TaskScheduler.Default);
+    }
+}
+
+/// <summary>The panel's "completed n / total" line, counted each time the panel opens.</summary>
+public sealed class GalleryCount : Component
+{
+    public Text? label;
+    public int[] pictureIds = Array.Empty<int>();
+
+    protected override void OnEnable()
+    {
+        var done = pictureIds.Count(id => PrefsStore.GetInt(StoredKeys.GalleryCharacterCompleted(id)) == 1);
+        if (label != null) label.Value = $"已完成 {done} / {pictureIds.Length}";
+    }
+}

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hueline.Content;
+using Hueline.Content.Import;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Screens;
@@ -18,7 +19,7 @@ public static class GalleryPanel
 {
     // Above the game's canvas, below the completion screen: the panel is only open between pictures.
     private const int PanelOrder = 10, RetryOrder = 12, BlockOrder = 45;
-    private const float TileArt = 400, CardWidth = 460, CardHeight = 560, ColumnGap = 50, RowGap = 44, HeaderHeight = 260;
+    internal const float TileArt = 400, CardWidth = 460, CardHeight = 560, ColumnGap = 50, RowGap = 44, HeaderHeight = 260;
 
     private static readonly Color Paper = GameplayScene.Paper;
     private static readonly Color Accent = GameplayScene.Accent;
@@ -71,6 +72,9 @@ public static class GalleryPanel
     {
         var ids = content != null ? GameResources.PictureIds(content, "gallery") : new List<int>();
         var tiles = Tiles(ids);
+        var own = root.Runtime.GetSystem<OwnPictures>();
+        // The player's own pictures follow under their own heading; they are never locked.
+        var ownTiles = own.Ids.Select((id, k) => new GalleryTile(tiles.Count + k + 1, id, false, -1)).ToList();
 
         var canvas = Canvas.Create("GalleryCanvas", PanelOrder);
         canvas.SceneObject.SetParent(root, worldPositionStays: false);
@@ -91,20 +95,60 @@ public static class GalleryPanel
         crt.AnchorMin = new Vector2(0, 1);
         crt.AnchorMax = new Vector2(1, 1);
         crt.Pivot = new Vector2(0.5f, 1);
-        var rows = (tiles.Count + 1) / 2;
-        crt.SizeDelta = new Vector2(0, 30 + rows * (CardHeight + RowGap) + 60);
+        var shippedHeight = GridHeight(tiles.Count);
+        crt.SizeDelta = new Vector2(0, shippedHeight + 60);
         crt.AnchoredPosition = Vector2.Zero;
         scroll.Content = crt;
 
         var block = BuildClickBlock(root);
         var helpers = new List<GalleryHelper>();
-        foreach (var t in tiles) helpers.Add(BuildTile(contentObj, t, block, ui));
+        foreach (var t in tiles) helpers.Add(BuildTile(contentObj, t, block, ui, t.Position - 1, 0));
+        if (ownTiles.Count > 0)
+        {
+            var section = contentObj.AddComponent<OwnPicturesSection>();
+            section.own = own;
+            section.content = crt;
+            section.top = shippedHeight;
+            section.heading = BuildOwnHeading(contentObj, shippedHeight);
+            foreach (var t in ownTiles)
+            {
+                var helper = BuildTile(contentObj, t, block, ui, t.Position - 1 - tiles.Count, shippedHeight + OwnHeadingHeight);
+                helpers.Add(helper);
+                section.Add(helper.SceneObject.Parent!, t.PictureId, own.Title(t.PictureId));
+            }
+            section.Layout();
+        }
 
         level.gallerySelectionPanel = panel;
         level.galleryContent = crt;
         level.borders = new Sprite?[] { Frame(FrameGrey, 6), Frame(Gold, 14) };
         BuildRetry(root, ui);
-        if (content != null) AttachSprites(level, helpers, content);
+        if (content != null) AttachSprites(level, helpers, content, OwnPictureImages.Render(own.DataDir, own.Ids, PictureImages.TileSize, PictureImages.LargeSize));
+    }
+
+    public const float OwnHeadingHeight = 170;
+
+    /// <summary>Height of a grid of <paramref name="count"/> tiles with its top margin.</summary>
+    public static float GridHeight(int count) => 30 + (count + 1) / 2 * (CardHeight + RowGap);
+
+    /// <summary>Where a tile's card sits: its slot in a two-column grid that starts <paramref name="top"/> below the content's top.</summary>
+    public static Vector2 CardPosition(int slot, float top) =>
+        new((slot % 2 - 0.5f) * (CardWidth + ColumnGap), -top - 30 - CardHeight / 2 - slot / 2 * (CardHeight + RowGap));
+
+    private static SceneObject BuildOwnHeading(SceneObject content, float top)
+    {
+        var heading = Ui.Node(content, "OwnPicturesHeading");
+        var rt = heading.Transform.As<RectTransform>();
+        rt.Anchor(new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f));
+        rt.SizeDelta = new Vector2(CardWidth * 2 + ColumnGap, OwnHeadingHeight);
+        rt.AnchoredPosition = new Vector2(0, -top - OwnHeadingHeight / 2 - 10);
+        var title = Ui.Label(heading, "Title", "我的画", 72, Ui.Ink, shadow: true);
+        title.Bold = true;
+        title.Rect.SizeDelta = new Vector2(CardWidth * 2, 110);
+        var rule = Ui.Panel(heading, "Rule", new Vector2(CardWidth * 2 + ColumnGap, 6), FrameGrey, 3);
+        rule.RaycastTarget = false;
+        rule.Rect.AnchoredPosition = new Vector2(0, OwnHeadingHeight / 2 - 6);
+        return heading;
     }
 
     private static void BuildHeader(SceneObject panel, LevelManager level, List<GalleryTile> tiles)
@@ -138,15 +182,13 @@ public static class GalleryPanel
     /// A card holding the tile: the tile's own image is the picture, and its children in order are the
     /// frame, the tick, the get button, the lock cover, then the progress widget.
     /// </summary>
-    private static GalleryHelper BuildTile(SceneObject content, GalleryTile t, SceneObject block, UIManager ui)
+    private static GalleryHelper BuildTile(SceneObject content, GalleryTile t, SceneObject block, UIManager ui, int slot, float top)
     {
-        var column = (t.Position - 1) % 2;
-        var row = (t.Position - 1) / 2;
         var card = Ui.Panel(content, "Card" + t.Position, new Vector2(CardWidth, CardHeight), Color.White, 44);
         card.RaycastTarget = false;
         var cardRt = card.Rect;
         cardRt.Anchor(new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f));
-        cardRt.AnchoredPosition = new Vector2((column - 0.5f) * (CardWidth + ColumnGap), -30 - CardHeight / 2 - row * (CardHeight + RowGap));
+        cardRt.AnchoredPosition = CardPosition(slot, top);
         var shadow = Ui.Panel(card.SceneObject, "Shadow", new Vector2(CardWidth + 8, CardHeight + 8), new Color(0, 0, 0, 0.1f), 48);
         shadow.RaycastTarget = false;
         shadow.Rect.AnchoredPosition = new Vector2(0, -10);
@@ -323,10 +365,10 @@ public static class GalleryPanel
     /// The tiles' pictures are rendered on workers once per run; a panel built before they are ready
     /// fills in when they arrive.
     /// </summary>
-    private static void AttachSprites(LevelManager level, List<GalleryHelper> tiles, string content)
+    private static void AttachSprites(LevelManager level, List<GalleryHelper> tiles, string content, Task<OwnPictureImages.Set> own)
     {
         var (lineArt, coloured, large) = PictureImages.Gallery(content);
-        var all = Task.WhenAll(lineArt, coloured, large);
+        var all = Task.WhenAll(lineArt, coloured, large, own);
         void Apply()
         {
             if (!all.IsCompletedSuccessfully)
@@ -334,12 +376,13 @@ public static class GalleryPanel
                 Log.Warning("gallery pictures could not be rendered");
                 return;
             }
-            Sprite? At(Sprite[] table, int id) => id >= 0 && id < table.Length ? table[id] : null;
-            level.coloredGalleryImages = tiles.Select(t => At(coloured.Result, t.x)).ToArray();
-            level.completeGalleryImages = tiles.Select(t => At(large.Result, t.x)).ToArray();
+            Sprite? At(Sprite[] table, Dictionary<int, Sprite> ownTable, int id) =>
+                ImportedPictures.IsImported(id) ? ownTable.GetValueOrDefault(id) : id >= 0 && id < table.Length ? table[id] : null;
+            level.coloredGalleryImages = tiles.Select(t => At(coloured.Result, own.Result.Coloured, t.x)).ToArray();
+            level.completeGalleryImages = tiles.Select(t => At(large.Result, own.Result.Large, t.x)).ToArray();
             foreach (var t in tiles)
             {
-                t.SetArtwork(At(lineArt.Result, t.x));
+                t.SetArtwork(At(lineArt.Result, own.Result.LineArt, t.x));
                 if (t.IsAlive && t.SceneObject.ActiveInHierarchy) t.Refresh();
             }
         }

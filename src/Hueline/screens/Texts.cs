@@ -53,6 +53,8 @@ public static class Texts
         ["谢谢!"] = "Thank you!",
         // Gallery
         ["画廊"] = "Gallery",
+        ["我的画"] = "My pictures",
+        ["删除?"] = "Remove?",
         ["获取"] = "Get",
         ["已完成 · 点我再画"] = "Done · tap to colour again",
         ["再画一次?"] = "Colour it again?",

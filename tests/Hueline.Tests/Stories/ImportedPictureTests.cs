@@ -2,6 +2,7 @@ using Hueline.Autoplay;
 using Hueline.Content.Import;
 using Hueline.Engine;
 using Hueline.Game;
+using Hueline.Scenes;
 using Hueline.Screens;
 
 namespace Hueline.Tests.Stories;
@@ -139,5 +140,51 @@ public sealed class ImportedPictureTests : IDisposable
         // Kept in the album like any finished picture, under its own id.
         Assert.Contains(host.Runtime.GetSystem<Album>().Entries, e => e.Id == id && e.Matched == 3);
         Assert.DoesNotContain(host.Log.Lines, l => l.Contains("Failed to load character"));
+    }
+
+    [Fact]
+    public void The_gallery_panel_lists_own_pictures_under_their_heading_opens_them_and_removes_one_after_a_second_tap()
+    {
+        ImportedPictures.Import(_data, Source("a.svg", Scene), "Sunny hills");
+        ImportedPictures.Import(_data, Source("b.svg", Scene.Replace("#9fd3f5", "#ffd1a1")), "Dawn");
+        ImportedPictures.Import(_data, Source("c.svg", Scene.Replace("#6fbf73", "#c2b280")), "Dunes");
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, FirstScene = "Gameplay" });
+        host.RunFrames(3);
+        var level = LevelManager.Instance!;
+        level.OpenGallerySelectionPanel();
+        host.Frame();
+        var section = level.galleryContent!.SceneObject.GetComponent<OwnPicturesSection>()!;
+        Assert.Equal(new[] { 1000, 1001, 1002 }, section.Shown);
+        Assert.Equal("我的画", section.heading!.GetChild(0).GetComponent<Text>()!.Value);
+        var cards = section.Shown.Select(id => host.Runtime.FindObjectsOfType<GalleryHelper>().Single(h => h.x == id).SceneObject.Parent!).ToList();
+        Assert.Equal(new[] { "Sunny hills", "Dawn", "Dunes" }, cards.Select(c => c.FindChild("Name")!.GetComponent<Text>()!.Value));
+        // Scrolled to the section: the first own card sits where the second column's would in a fresh grid.
+        level.galleryContent.AnchoredPosition = new System.Numerics.Vector2(0, section.top);
+        host.Frame();
+
+        // One tap arms the button; it waits a few seconds for the second, then goes back.
+        var remove = (RectTransform)cards[1].FindChild("RemoveBtn")!.Transform;
+        host.Tap(remove);
+        Assert.True(remove.SceneObject.FindChild("Ask")!.ActiveSelf);
+        host.RunSeconds(OwnPicturesSection.ConfirmSeconds + 0.5f);
+        Assert.False(remove.SceneObject.FindChild("Ask")!.ActiveSelf);
+        Assert.Equal(3, section.Shown.Count);
+
+        PrefsStore.SetInt(StoredKeys.GalleryCharacterFilled(1001), 1);
+        host.Tap(remove);
+        host.Tap(remove);
+        Assert.Equal(new[] { 1000, 1002 }, section.Shown);
+        Assert.False(cards[1].ActiveSelf);
+        Assert.Equal(GalleryPanel.CardPosition(1, section.top + GalleryPanel.OwnHeadingHeight), cards[2].Transform.As<RectTransform>().AnchoredPosition);
+        Assert.False(PrefsStore.HasKey(StoredKeys.GalleryCharacterFilled(1001)));
+        Assert.Equal(new[] { 1000, 1002 }, ImportedPictures.Ids(_data));
+
+        // Its tile plays it like any gallery picture.
+        host.Tap((RectTransform)cards[0].GetChild(2).Transform);
+        host.RunFrames(5);
+        Assert.Equal("GalleryCharacters", host.Runtime.Scenes.Active.Name);
+        Assert.Equal(1000, PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex));
     }
 }

@@ -140,6 +140,16 @@ public sealed class ImportedPictureTests : IDisposable
         // Kept in the album like any finished picture, under its own id.
         Assert.Contains(host.Runtime.GetSystem<Album>().Entries, e => e.Id == id && e.Matched == 3);
         Assert.DoesNotContain(host.Log.Lines, l => l.Contains("Failed to load character"));
+
+        // Next goes back to the main line; the picture is marked done and its tile in the panel says so.
+        SceneObject.Destroy(player.SceneObject);
+        host.Tap((RectTransform)host.Runtime.FindObject("NextBtn")!.Transform);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.Active.Name == "Gameplay" && LevelManager.Instance?.galleryContent != null, 2_000));
+        Assert.Equal(1, PrefsStore.GetInt(StoredKeys.GalleryCharacterCompleted(id)));
+        LevelManager.Instance!.OpenGallerySelectionPanel();
+        host.Frame();
+        var tile = host.Runtime.FindObjectsOfType<GalleryHelper>().Single(h => h.x == id);
+        Assert.True(tile.Tick!.ActiveSelf);
     }
 
     [Fact]

@@ -10,10 +10,11 @@ public static class OwnPictureImages
     public static Task<Set> Render(string? dataDir, IReadOnlyList<int> ids, int tileSize, int largeSize)
     {
         var wanted = ids.ToArray();
+        // Nothing to render is ready at once, so the shipped tiles are not held back a frame.
+        if (dataDir == null || wanted.Length == 0) return Task.FromResult(new Set(new(), new(), new()));
         return Task.Run(() =>
         {
             var set = new Set(new(), new(), new());
-            if (dataDir == null || wanted.Length == 0) return set;
             // A catalogue of the worker's own: the running game's is not for other threads.
             var catalogue = new ResourceCatalogue();
             ImportedPictures.Register(catalogue, dataDir);

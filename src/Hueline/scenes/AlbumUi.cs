@@ -8,23 +8,10 @@ namespace Hueline.Scenes;
 public static class AlbumUi
 {
     public const int DetailsOrder = 35, AlbumOrder = 36;
-    private static readonly Color Paper = Color.Hex("#fdf6ec");
     private static readonly Color Dim = new(0.16f, 0.14f, 0.22f, 0.6f);
 
-    /// <summary>A dimmed full-screen overlay on its own canvas with a paper card; both start hidden.</summary>
-    public static (SceneObject Panel, SceneObject Card) Overlay(SceneObject root, string name, int order, Vector2 cardSize)
-    {
-        var canvas = Canvas.Create(name + "Canvas", order);
-        canvas.SceneObject.SetParent(root, worldPositionStays: false);
-        var panel = Ui.Node(canvas.SceneObject, name, active: false);
-        panel.Transform.As<RectTransform>().Stretch();
-        panel.AddComponent<Image>().Color = Dim;
-        var shadow = Ui.Panel(panel, "Shadow", cardSize + new Vector2(8, 8), new Color(0, 0, 0, 0.12f), 68);
-        shadow.RaycastTarget = false;
-        shadow.Rect.AnchoredPosition = new Vector2(0, -12);
-        var card = Ui.Panel(panel, "Card", cardSize, Paper, 64);
-        return (panel, card.SceneObject);
-    }
+    private static (SceneObject Panel, SceneObject Card) Overlay(SceneObject root, string name, int order, Vector2 cardSize) =>
+        GameplayUi.Overlay(root, name, order, Dim, cardSize);
 
     public static Button CloseButton(SceneObject card, Vector2 at)
     {
@@ -67,9 +54,7 @@ public static class AlbumUi
     public static AlbumScreen BuildAlbum(SceneObject root, SceneObject canvas, Vector2 buttonAt)
     {
         var (open, _) = Ui.RoundButton(canvas, "AlbumBtn", 130, Color.Hex("#f2a541"));
-        var ort = open.Transform.As<RectTransform>();
-        ort.Anchor(new Vector2(0, 1), new Vector2(0.5f, 0.5f));
-        ort.AnchoredPosition = buttonAt;
+        open.Pin(new Vector2(0, 1), buttonAt);
         Ui.IconImage(open.SceneObject, Icons.Album(), 76, Color.White);
 
         var (panel, card) = Overlay(root, "Album", AlbumOrder, new Vector2(940, 1560));
@@ -122,7 +107,7 @@ public static class AlbumUi
         CloseButton(card, new Vector2(0, -690)).Click += screen.Close;
 
         // One picture, large, with its save button.
-        var large = Ui.Panel(card, "Large", new Vector2(940, 1560), Color.Hex("#fdf6ec"), 64);
+        var large = Ui.Panel(card, "Large", new Vector2(940, 1560), GameplayScene.Paper, 64);
         var frame = Ui.Panel(large.SceneObject, "Frame", new Vector2(AlbumScreen.LargeSide + 30, AlbumScreen.LargeSide + 30), Color.White, 40);
         frame.RaycastTarget = false;
         frame.Rect.AnchoredPosition = new Vector2(0, 230);

@@ -60,9 +60,7 @@ public static class GalleryPanel
     public static Button BuildButton(SceneObject canvas, LevelManager level)
     {
         var (open, _) = Ui.RoundButton(canvas, "GalleryBtn", 130, Done);
-        var rt = open.Transform.As<RectTransform>();
-        rt.Anchor(new Vector2(0, 1), new Vector2(0.5f, 0.5f));
-        rt.AnchoredPosition = new Vector2(110, -590);
+        open.Pin(new Vector2(0, 1), new Vector2(110, -590));
         Ui.IconImage(open.SceneObject, Icons.Picture(), 84, Color.White);
         open.Click += level.OpenGallerySelectionPanel;
         return open;
@@ -171,9 +169,7 @@ public static class GalleryPanel
         counter.pictureIds = tiles.Select(t => t.PictureId).ToArray();
 
         var (close, _) = Ui.RoundButton(header, "CloseBtn", 130, Accent);
-        var rt = close.Transform.As<RectTransform>();
-        rt.Anchor(new Vector2(1, 1), new Vector2(0.5f, 0.5f));
-        rt.AnchoredPosition = new Vector2(-110, -110);
+        close.Pin(new Vector2(1, 1), new Vector2(-110, -110));
         Ui.IconImage(close.SceneObject, Icons.Close(), 70, Color.White);
         close.Click += level.CloseGallerySelectionPanel;
     }

@@ -52,9 +52,7 @@ public static class GameplayControls
     private static void BuildSkip(SceneObject canvas, UIManager ui)
     {
         var (button, _) = Ui.RoundButton(canvas, "SkipBtn", 130, Skip);
-        var rt = button.Transform.As<RectTransform>();
-        rt.Anchor(new Vector2(1, 1), new Vector2(0.5f, 0.5f));
-        rt.AnchoredPosition = new Vector2(-135, -335);
+        var rt = button.Pin(new Vector2(1, 1), new Vector2(-135, -335));
         var icon = Ui.IconImage(button.SceneObject, FastForward(), 80, Color.White);
         var badge = Ui.RoundButton(button.SceneObject, "VideoBadge", 54, Accent).Button;
         badge.Interactable = false;
@@ -74,9 +72,7 @@ public static class GameplayControls
     private static void BuildRetry(SceneObject canvas, UIManager ui)
     {
         var (button, _) = Ui.RoundButton(canvas, "RetryBtn", 130, Retry);
-        var rt = button.Transform.As<RectTransform>();
-        rt.Anchor(new Vector2(1, 1), new Vector2(0.5f, 0.5f));
-        rt.AnchoredPosition = new Vector2(-135, -495);
+        button.Pin(new Vector2(1, 1), new Vector2(-135, -495));
         Ui.IconImage(button.SceneObject, RetryIcon(), 80, Color.White);
         button.Click += () => ui.ReloadScene("Retry");
         // Unlocked a second after the scene starts, so a stray double tap cannot reload at once.
@@ -133,9 +129,7 @@ public static class GameplayControls
     private static void BuildPenButton(SceneObject canvas, LevelManager level)
     {
         var (button, _) = Ui.RoundButton(canvas, "PenBtn", 130, PenGold);
-        var rt = button.Transform.As<RectTransform>();
-        rt.Anchor(new Vector2(0, 1), new Vector2(0.5f, 0.5f));
-        rt.AnchoredPosition = new Vector2(110, -270);
+        button.Pin(new Vector2(0, 1), new Vector2(110, -270));
         var icon = Ui.IconImage(button.SceneObject, PenArt.Picture(PenDesigns.All[0], PenArt.ButtonPixels, PenArt.Look.Colour), 120, Color.White);
         icon.Rect.AnchoredPosition = new Vector2(4, -2);
         icon.SceneObject.AddComponent<PenButtonIcon>();

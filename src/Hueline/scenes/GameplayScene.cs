@@ -283,9 +283,7 @@ public static class GameplayScene
         {
             // The gallery picture's way home: its progress is stored and the main line reopens.
             var (back, _) = Ui.RoundButton(bar, "BackBtn", 130, Calm);
-            var brt = back.Transform.As<RectTransform>();
-            brt.Anchor(new Vector2(1, 1), new Vector2(0.5f, 0.5f));
-            brt.AnchoredPosition = new Vector2(-110, -110);
+            back.Pin(new Vector2(1, 1), new Vector2(-110, -110));
             var icon = Ui.IconImage(back.SceneObject, Icons.Arrow(), 78, Color.White);
             icon.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
             back.Click += level.BackToGamePlay;
@@ -295,9 +293,7 @@ public static class GameplayScene
     private static Button BuildUndo(SceneObject canvas, UIManager ui)
     {
         var (button, _) = Ui.RoundButton(canvas, "UndoBtn", 150, Calm);
-        var rt = button.Transform.As<RectTransform>();
-        rt.Anchor(new Vector2(0, 0), new Vector2(0.5f, 0.5f));
-        rt.AnchoredPosition = new Vector2(120, 150);
+        button.Pin(new Vector2(0, 0), new Vector2(120, 150));
         Ui.IconImage(button.SceneObject, Icons.Undo(), 90, Color.White);
         button.Click += ui.Undo;
         // Locked until the opening zoom is over.
@@ -308,9 +304,7 @@ public static class GameplayScene
     private static void BuildSettings(SceneObject canvas, LevelManager level, UIManager ui)
     {
         var (open, _) = Ui.RoundButton(canvas, "SettingsBtn", 130, Color.Hex("#8d7bd6"));
-        var ort = open.Transform.As<RectTransform>();
-        ort.Anchor(new Vector2(0, 1), new Vector2(0.5f, 0.5f));
-        ort.AnchoredPosition = new Vector2(110, -110);
+        open.Pin(new Vector2(0, 1), new Vector2(110, -110));
         Ui.IconImage(open.SceneObject, Icons.Gear(), 78, Color.White);
 
         var panel = Ui.Node(canvas, "SettingPanel", active: false);

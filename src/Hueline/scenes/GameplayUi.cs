@@ -322,7 +322,8 @@ public static class GameplayUi
     // ---- pieces ---------------------------------------------------------------------------------
 
     /// <summary>A hidden full-screen panel on its own canvas, dimming and blocking the game, with a card in the middle.</summary>
-    private static (SceneObject Panel, SceneObject Card) Overlay(SceneObject root, string name, int order, Color dim, Vector2 cardSize)
+    /// <summary>A dimmed full-screen overlay on its own canvas with a shadowed paper card; both start hidden.</summary>
+    internal static (SceneObject Panel, SceneObject Card) Overlay(SceneObject root, string name, int order, Color dim, Vector2 cardSize)
     {
         var canvas = Canvas.Create(name + "Canvas", order);
         canvas.SceneObject.SetParent(root, worldPositionStays: false);

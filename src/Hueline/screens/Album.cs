@@ -144,6 +144,9 @@ public sealed class Album : IFrameSystem
         }
     }
 
+    /// <summary>What the player is told after a save: where it went, or that it failed.</summary>
+    public static string SavedMessage(string? path) => path != null ? "已保存: " + path : "无法保存图片";
+
     /// <summary>Every entry into <paramref name="folder"/>; how many were written.</summary>
     public int ExportAll(string folder) => Entries.Count(e => Export(e, folder) != null);
 }
@@ -226,6 +229,6 @@ public sealed class AlbumScreen : Component
     {
         if (Opened == null) return;
         var path = Album.Current.Export(Opened);
-        if (savedText != null) savedText.Value = path != null ? "已保存: " + path : "无法保存图片";
+        if (savedText != null) savedText.Value = Album.SavedMessage(path);
     }
 }

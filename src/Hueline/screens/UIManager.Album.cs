@@ -68,7 +68,7 @@ public sealed partial class UIManager
         if (FinishedEntry is not { } entry) return;
         var path = Album.Current.Export(entry);
         if (savedText == null) return;
-        savedText.Value = path != null ? "已保存: " + path : "无法保存图片";
+        savedText.Value = Album.SavedMessage(path);
         savedText.Color = savedText.Color.WithAlpha(1);
         savedText.KillTweens();
         savedText.TweenAlpha(0, 0.6f).SetDelay(3f);

@@ -63,6 +63,15 @@ public static class Ui
         return (button, face);
     }
 
+    /// <summary>Anchors an element's centre to a point of its parent (0..1 each way) at an offset in canvas pixels.</summary>
+    public static RectTransform Pin(this Component element, Vector2 anchor, Vector2 offset)
+    {
+        var rt = element.Transform.As<RectTransform>();
+        rt.Anchor(anchor, new Vector2(0.5f, 0.5f));
+        rt.AnchoredPosition = offset;
+        return rt;
+    }
+
     public static Image IconImage(SceneObject parent, Sprite icon, float size, Color color)
     {
         var o = Node(parent, "Icon");

@@ -126,6 +126,28 @@ public sealed class PaintTests : IDisposable
     }
 
     [Fact]
+    public void A_size_set_before_paint_waits_while_the_texture_is_clear_and_is_taken_before_the_first_stamp()
+    {
+        var area = Area(64, 64);
+        area.Texture.ResizeBeforePaint(256, 256);
+        Assert.True(area.Texture.GrowthPending);
+        Assert.Equal(64, area.Texture.Texture.Width);
+        Assert.Equal(256, area.Texture.Width);
+
+        Hit(new Vector3(0.1f, 0, 0), 0.1f, Red);
+        Assert.False(area.Texture.GrowthPending);
+        Assert.Equal(256, area.Texture.Texture.Width);
+        Assert.Same(area.Texture.Texture, area.Texture.GetComponent<MeshRenderer>()!.Material.Texture);
+        var expected = Math.PI * 0.1 * 0.1 * 256 * 256;
+        Assert.InRange(area.Counter.GetCount(_palette), expected * 0.97, expected * 1.03);
+
+        // Once painted, a new size cannot wait: it starts a fresh texture at once.
+        area.Texture.ResizeBeforePaint(128, 128);
+        Assert.Equal(128, area.Texture.Texture.Width);
+        Assert.Equal(0, area.Counter.GetCount(_palette));
+    }
+
+    [Fact]
     public void The_mask_counts_only_texels_under_the_mesh()
     {
         var area = Area(200, 200, Quad(half: true)); // the triangle below the diagonal u + v = 1

@@ -175,14 +175,17 @@ public sealed class Runtime : IDisposable
         else Deactivate(c);
     }
 
-    internal void RefreshHierarchy(SceneObject root)
+    internal void RefreshHierarchy(SceneObject root) => RefreshTree(root, root.ActiveInHierarchy);
+
+    // Pooled snapshots rather than copies: a scene's activation walks well over a thousand objects.
+    // Children are taken after the object's own components have woken, as they may add some.
+    private void RefreshTree(SceneObject o, bool active)
     {
-        var active = root.ActiveInHierarchy;
-        foreach (var o in root.SelfAndDescendants())
-        {
-            var oActive = active && o.ActiveInHierarchy;
-            foreach (var c in o.Components.ToArray())
+        var oActive = active && o.ActiveInHierarchy;
+        using (var components = new Snapshot<Component>(o.ComponentList))
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is Transform) continue;
                 if (oActive) Activate(c);
                 else
@@ -191,7 +194,8 @@ public sealed class Runtime : IDisposable
                     Routines.StopAll(c);
                 }
             }
-        }
+        using var children = new Snapshot<SceneObject>(o.ChildList);
+        for (var i = 0; i < children.Count; i++) RefreshTree(children[i], active);
     }
 
     internal void ScheduleDestroy(object target)

@@ -50,6 +50,8 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => _children;
     public int ChildCount => _children.Count;
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
+    internal List<SceneObject> ChildList => _children;
 
     public bool ActiveSelf => _activeSelf;
 

@@ -26,6 +26,8 @@ public sealed class FrameStats
     // The slowest frames so far (wall time), longest first, with what they noted.
     private const int Slowest = 5;
     private readonly List<(int Index, float Wall, string Notes)> _slowest = new();
+    // Each section's longest frame, by section index, so a short section's worst frame is named too.
+    private readonly List<(int Index, float Wall, string Notes)> _sectionLongest = new() { (-1, -1f, "") };
     private long _frameStartTicks = -1, _phaseStart, _allocStart;
     private FramePhase _phase;
     private bool _inPhase;
@@ -60,6 +62,7 @@ public sealed class FrameStats
         var i = _sections.IndexOf(name);
         if (i >= 0) return i;
         _sections.Add(name);
+        _sectionLongest.Add((-1, -1f, ""));
         return _sections.Count - 1;
     }
 
@@ -81,6 +84,25 @@ public sealed class FrameStats
         _notes.Clear();
         _frameSection = _section;
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _gcStart = GcCount();
+        _gcPauseStart = GC.GetTotalPauseDuration();
+    }
+
+    private (int Gen0, int Gen1, int Gen2) _gcStart;
+    private TimeSpan _gcPauseStart;
+
+    // A collection of generation n also counts in every younger generation.
+    private static (int, int, int) GcCount() => (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+    /// <summary>Collections the runtime ran during the frame note themselves, with the time they held the threads.</summary>
+    private void NoteCollections()
+    {
+        var (g0, g1, g2) = GcCount();
+        var count = g0 - _gcStart.Gen0;
+        if (count == 0) return;
+        var oldest = g2 > _gcStart.Gen2 ? 2 : g1 > _gcStart.Gen1 ? 1 : 0;
+        var paused = (GC.GetTotalPauseDuration() - _gcPauseStart).TotalMilliseconds;
+        Note(string.Create(CultureInfo.InvariantCulture, $"runtime collections {count} (up to gen {oldest}), paused {paused:0.0} ms"));
     }
 
     private int _frameSection;
@@ -126,6 +148,7 @@ public sealed class FrameStats
     public void EndFrame()
     {
         End();
+        NoteCollections();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         var end = _clock.ElapsedTicks;
         var r = new Record
@@ -148,6 +171,7 @@ public sealed class FrameStats
         var block = index / BlockSize;
         while (_blocks.Count <= block) _blocks.Add(new Record[BlockSize]);
         _blocks[block][index % BlockSize] = r;
+        if (r.Wall > _sectionLongest[r.Section].Wall) _sectionLongest[r.Section] = (index, r.Wall, _notes.ToString());
         if (_slowest.Count < Slowest || r.Wall > _slowest[^1].Wall)
         {
             // A loop, not FindIndex with a lambda: capturing the record would allocate in every frame.
@@ -181,24 +205,27 @@ public sealed class FrameStats
             lines.Add("start-up: " + _startup + (_firstNotes.Length > 0 ? "; first frame: " + _firstNotes : ""));
         Summarise(kept, "", lines);
         for (var i = 0; i < _slowest.Count; i++)
-        {
-            var (index, wall, notes) = _slowest[i];
-            var l = _blocks[index / BlockSize][index % BlockSize];
-            lines.Add(string.Format(ic, "{0}: #{1} at {2:0.00} s ({3}), {4:0.000} ms wall (cpu: update {5:0.000}, upload {6:0.000}, draw {7:0.000}, present {8:0.000}), {9} bytes: {10}",
-                i == 0 ? "longest frame" : "  next longest", index, l.At, SectionName(l.Section), wall, l.Update, l.Upload, l.Draw, l.Present, l.Bytes,
-                notes.Length > 0 ? notes : "no heavy work noted"));
-        }
+            lines.Add((i == 0 ? "longest frame: " : "  next longest: ") + Describe(_slowest[i]));
         for (var s = 0; s < _sections.Count; s++)
         {
             var part = kept.Where(r => r.Section == s).ToArray();
             if (part.Length == 0 || part.Length == kept.Length) continue;
             lines.Add(string.Format(ic, "section {0}: {1} frames", SectionName(s), part.Length));
             Summarise(part, "  ", lines);
-            lines.Add(string.Format(ic, "  longest {0:0.000} ms wall", part.Max(r => r.Wall)));
+            lines.Add("  longest: " + Describe(_sectionLongest[s]));
         }
         var process = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
         lines.Add(string.Format(ic, "process cpu: {0:0.00} cores on average over {1:0.0} s (all threads)", process / Math.Max(1e-3, _clock.Elapsed.TotalSeconds), _clock.Elapsed.TotalSeconds));
         return lines;
+    }
+
+    private string Describe((int Index, float Wall, string Notes) frame)
+    {
+        var (index, wall, notes) = frame;
+        var l = _blocks[index / BlockSize][index % BlockSize];
+        return string.Format(CultureInfo.InvariantCulture,
+            "#{0} at {1:0.00} s ({2}), {3:0.000} ms wall (cpu: update {4:0.000}, upload {5:0.000}, draw {6:0.000}, present {7:0.000}), {8} bytes: {9}",
+            index, l.At, SectionName(l.Section), wall, l.Update, l.Upload, l.Draw, l.Present, l.Bytes, notes.Length > 0 ? notes : "no heavy work noted");
     }
 
     private string SectionName(int i) => _sections[i].Length > 0 ? _sections[i] : "(none)";

@@ -109,7 +109,12 @@ public sealed class ColorCounter : Component
         var maskVersion = _maskMesh?.Version ?? 0;
         if (_maskVersion != maskVersion || _maskGeneration != t.Generation)
         {
-            BuildMask(tex.Width, tex.Height);
+            // Usually finished on its worker by now; a job for an older mesh or size is not used.
+            var job = _maskJob;
+            _maskJob = null;
+            (_mask, _total) = job != null && _maskJobFor == (tex.Width, tex.Height, maskVersion, t.Generation)
+                ? job.GetAwaiter().GetResult()
+                : BuildMask(_maskMesh, tex.Width, tex.Height);
             _maskVersion = maskVersion;
             _maskGeneration = t.Generation;
             _stamp = -1;
@@ -117,19 +122,61 @@ public sealed class ColorCounter : Component
         if (_stamp == t.ClassStamp) return true;
         Counts = new int[t.ClassCount];
         var px = tex.Pixels;
-        for (var i = 0; i < px.Length; i++)
-            if (_mask == null || _mask[i] != 0) Counts[t.Classify(px[i])]++;
+        int w = tex.Width, h = tex.Height;
+        for (var y = 0; y < h; y++)
+        {
+            var row = y * w;
+            // A run the row memory knows is one colour: counted without classifying each texel, which
+            // makes a fresh or filled texture's count nearly free.
+            if (t.KnownRun(y, out var lo, out var hi, out var rgb) && hi < w)
+            {
+                Counts[t.Classify(rgb)] += _mask == null ? hi - lo + 1 : _mask.AsSpan(row + lo, hi - lo + 1).Count((byte)1);
+                CountTexels(t, px, row, row + lo);
+                CountTexels(t, px, row + hi + 1, row + w);
+            }
+            else CountTexels(t, px, row, row + w);
+        }
         _stamp = t.ClassStamp;
         return true;
     }
 
-    private void BuildMask(int w, int h)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CountTexels(PaintableMeshTexture t, uint[] px, int from, int to)
     {
+        var mask = _mask;
+        for (var i = from; i < to; i++)
+            if (mask == null || mask[i] != 0) Counts[t.Classify(px[i])]++;
+    }
+
+    private Task<(byte[]?, int)>? _maskJob;
+    private (int W, int H, long Version, long Generation) _maskJobFor;
+
+    /// <summary>
+    /// Starts building the mask for the texture's present size on a worker, so the first count after a
+    /// resize finds it ready instead of building it in its own frame.
+    /// </summary>
+    internal void PrepareMask()
+    {
+        var t = PaintableTexture;
         var mesh = _maskMesh;
-        if (mesh == null) { _mask = null; _total = w * h; return; }
-        var mask = new byte[w * h];
+        if (t == null || mesh == null) return;
+        var tex = t.Texture;
+        var version = mesh.Version;
+        if (_maskVersion == version && _maskGeneration == t.Generation) return;
+        // The mesh's arrays are read here, on this thread; the worker only reads what it is given.
         var uv = MeshUvs.Of(mesh);
         var tris = mesh.Triangles;
+        int w = tex.Width, h = tex.Height;
+        _maskJobFor = (w, h, version, t.Generation);
+        _maskJob = Task.Run(() => BuildMask(uv, tris, w, h));
+    }
+
+    private static (byte[]? Mask, int Total) BuildMask(Mesh? mesh, int w, int h) =>
+        mesh == null ? (null, w * h) : BuildMask(MeshUvs.Of(mesh), mesh.Triangles, w, h);
+
+    private static (byte[]? Mask, int Total) BuildMask(System.Numerics.Vector2[] uv, int[] tris, int w, int h)
+    {
+        var mask = new byte[w * h];
         for (var k = 0; k + 2 < tris.Length; k += 3)
         {
             if ((uint)tris[k] >= uv.Length || (uint)tris[k + 1] >= uv.Length || (uint)tris[k + 2] >= uv.Length) continue;
@@ -163,10 +210,8 @@ public sealed class ColorCounter : Component
                 if (lo <= hi) mask.AsSpan(y * w + lo, hi - lo + 1).Fill(1);
             }
         }
-        var total = 0;
-        foreach (var m in mask) total += m;
-        _mask = mask;
-        _total = total;
+        var total = mask.AsSpan().Count((byte)1);
+        return (mask, total);
 
         System.Numerics.Vector2 ToTexel(System.Numerics.Vector2 q) => new(q.X * w, (1f - q.Y) * h);
 

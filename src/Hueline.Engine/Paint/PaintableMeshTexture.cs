@@ -12,6 +12,10 @@ namespace Hueline.Engine;
 /// stamp of that colour skips the run and only touches texels that can still change. Counters attached
 /// to the texture are updated texel by texel as values change, so reading a share costs nothing.
 /// Writers that bypass the kit must call <see cref="NotifyChanged"/>.
+///
+/// A texture that holds only its clear colour looks the same at any size, so a new size can wait
+/// (<see cref="ResizeBeforePaint"/>) until <see cref="Grow"/> or the first paint: a screen of many
+/// areas then makes their large textures one at a time instead of all in one frame.
 /// </summary>
 public sealed class PaintableMeshTexture : Component
 {
@@ -24,6 +28,7 @@ public sealed class PaintableMeshTexture : Component
     // Row memory: texels lo..hi of row y satisfy (pixel & _knownMask[y]) == _knownColor[y].
     private int[] _knownLo = Array.Empty<int>(), _knownHi = Array.Empty<int>();
     private uint[] _knownColor = Array.Empty<uint>(), _knownMask = Array.Empty<uint>();
+    private int _rowWidth; // the row memory's texture width (the texture's, not a waiting size)
 
     // Texel classification shared by the attached counters: class 0 = ground, k + 1 = measured colour k.
     private uint[] _palette = Array.Empty<uint>();
@@ -43,8 +48,15 @@ public sealed class PaintableMeshTexture : Component
     /// <summary>Bumped when the texture is replaced (resize).</summary>
     internal long Generation { get; private set; }
 
+    /// <summary>The texture's size; while a growth waits, the size it will have (<see cref="Texture"/> is still smaller).</summary>
     public int Width { get => _width; set => Resize(value, _height); }
     public int Height { get => _height; set => Resize(_width, value); }
+
+    // Nothing but the clear colour has been written since the texture was made or cleared.
+    private bool _pristine = true;
+
+    /// <summary>The texture still has its old size and takes <see cref="Width"/> × <see cref="Height"/> at the first paint.</summary>
+    public bool GrowthPending => _texture != null && (_texture.Width != _width || _texture.Height != _height);
 
     /// <summary>The painted pixels; created on first use and bound to this object's mesh renderer.</summary>
     public Texture Texture => _texture ??= CreateTexture();
@@ -61,7 +73,43 @@ public sealed class PaintableMeshTexture : Component
             Array.Fill(_texture.Pixels, value.ToRgba32());
             SetAllRowsKnown(value.ToRgba32(), 0xFFFFFFFFu);
             _texture.MarkAllDirty();
+            _pristine = true;
         }
+    }
+
+    /// <summary>
+    /// Sets the size, to take effect at <see cref="Grow"/> or before the first paint; a texture that
+    /// already carries paint is resized at once, as by <see cref="Resize"/>.
+    /// </summary>
+    public void ResizeBeforePaint(int width, int height)
+    {
+        if (_texture == null || !_pristine || width <= 0 || height <= 0)
+        {
+            Resize(width, height);
+            return;
+        }
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>Makes the waiting size now (a fresh texture in the clear colour); false when none was waiting.</summary>
+    public bool Grow()
+    {
+        if (!GrowthPending) return false;
+        var stats = Runtime.Current?.Stats;
+        var started = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        _texture = CreateTexture();
+        // The counters' masks for the new size are built on a worker, not in the frame that first asks for a share.
+        foreach (var c in Counters) c.PrepareMask();
+        if (started != 0) stats!.Note($"texture grown {Name} {_width}x{_height} {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
+        return true;
+    }
+
+    // Every write starts here: a waiting size is taken before the first texel changes.
+    private void BeforeWrite()
+    {
+        if (GrowthPending) Grow();
+        _pristine = false;
     }
 
     /// <summary>Sets the size; a new size starts a fresh texture in the clear colour.</summary>
@@ -72,7 +120,11 @@ public sealed class PaintableMeshTexture : Component
             Log.Warning($"paintable texture '{Name}': size {width}x{height} ignored, keeping {_width}x{_height}");
             return;
         }
-        if (width == _width && height == _height) return;
+        if (width == _width && height == _height)
+        {
+            Grow();
+            return;
+        }
         _width = width;
         _height = height;
         if (_texture != null) _texture = CreateTexture();
@@ -81,12 +133,14 @@ public sealed class PaintableMeshTexture : Component
     private Texture CreateTexture()
     {
         var t = new Texture(_width, _height, Name);
+        _rowWidth = _width;
         Array.Fill(t.Pixels, _clearColor.ToRgba32());
         _knownLo = new int[_height];
         _knownHi = new int[_height];
         _knownColor = new uint[_height];
         _knownMask = new uint[_height];
         SetAllRowsKnown(_clearColor.ToRgba32(), 0xFFFFFFFFu);
+        _pristine = true;
         Generation++;
         var renderer = GetComponent<MeshRenderer>();
         if (renderer != null) renderer.Material.Texture = t;
@@ -99,6 +153,10 @@ public sealed class PaintableMeshTexture : Component
     public void NotifyChanged()
     {
         var t = Texture;
+        // The writer painted the texture as it is: a waiting size would throw that away.
+        _width = t.Width;
+        _height = t.Height;
+        _pristine = false;
         Array.Fill(_knownLo, 0);
         Array.Fill(_knownHi, -1);
         ClassStamp++;
@@ -108,9 +166,19 @@ public sealed class PaintableMeshTexture : Component
     private void SetAllRowsKnown(uint color, uint mask)
     {
         Array.Fill(_knownLo, 0);
-        Array.Fill(_knownHi, _width - 1);
+        Array.Fill(_knownHi, _rowWidth - 1);
         Array.Fill(_knownColor, color & mask);
         Array.Fill(_knownMask, mask);
+    }
+
+    /// <summary>Texels lo..hi of row y all hold the RGB colour rgb; false when the row memory knows no such run.</summary>
+    internal bool KnownRun(int y, out int lo, out int hi, out uint rgb)
+    {
+        lo = _knownLo[y];
+        hi = _knownHi[y];
+        rgb = _knownColor[y] & 0x00FFFFFFu;
+        // Without row memory the runs are not kept up to date.
+        return UseRowMemory && lo <= hi && (_knownMask[y] & 0x00FFFFFFu) == 0x00FFFFFFu;
     }
 
     // ---- classification ------------------------------------------------------------------------
@@ -226,6 +294,7 @@ public sealed class PaintableMeshTexture : Component
         var coreAlpha = (int)(Math.Clamp(strength, 0f, 1f) * 255f + 0.5f);
         if (coreAlpha == 0) return;
 
+        BeforeWrite();
         var tex = Texture;
         var px = tex.Pixels;
         int w = _width, h = _height;
@@ -429,6 +498,7 @@ public sealed class PaintableMeshTexture : Component
         var mask = mode.MaskBits;
         var alpha = (int)(Math.Clamp(color.A * pressure, 0f, 1f) * 255f + 0.5f);
         if (alpha == 0 || mask == 0) return;
+        BeforeWrite();
         var tex = Texture;
         var px = tex.Pixels;
         BeginWrite();

@@ -111,6 +111,7 @@ public sealed class CanvasHelper : Component
     /// <summary>Counts the finished level and loads the next one; <paramref name="x"/> other than 0 rules out an interstitial.</summary>
     public void LoadNextCharacter(int x)
     {
+        SceneObject.Runtime.Stats?.Section = "level start";
         SoundManager.instance.PlayButtonSound(1);
         var n = PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM) + 1;
         PrefsStore.SetInt(StoredKeys.SET_LEVEL_NUM, n);

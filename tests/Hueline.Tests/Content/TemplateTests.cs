@@ -108,10 +108,12 @@ public class TemplateTests
         Assert.NotSame(a.renderer.Material.Texture, b.renderer!.Material.Texture);
         Assert.True(b.Collider!.ContainsPoint(b.MidPoint!.Position.XY()));
         Assert.False(a.Collider!.ContainsPoint(b.MidPoint!.Position.XY()));
+        // The device rule has set the texture's size by now; the area takes it when grown.
+        a.GrowTexture();
+        var side = a.paintableMeshTexture.Width;
+        Assert.Equal(side, a.paintableMeshTexture.Texture.Width);
         // The counter is masked by the area's own mesh: the hole of the frame does not count.
         var total = a.paintColorCounter!.Total;
-        // The device rule has sized the texture by now.
-        var side = a.paintableMeshTexture.Width;
         Assert.InRange(total, side * side * 0.7f, side * side * 0.8f);
     }
 }

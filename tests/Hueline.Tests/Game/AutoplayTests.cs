@@ -100,3 +100,43 @@ public class GalleryAutoplayTests
         Assert.Equal(1, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
     }
 }
+
+public class AreaTextureGrowthTests
+{
+    [Fact]
+    public void Area_textures_grow_one_per_frame_after_colouring_starts_and_every_area_is_painted_at_full_size()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { Autoplay = true, FirstScene = "Gameplay" });
+        var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.paintColors != null, 100));
+        var stage = LevelManager.Instance!.paintColors!;
+        var sides = stage.PaintAreas.Select(a => a.paintableMeshTexture!.Texture.Width).ToArray();
+        var initial = sides[0];
+        var startFrame = -1;
+        for (var frame = 0; frame < 30_000 && !player.Finished; frame++)
+        {
+            host.Frame();
+            if (startFrame < 0 && stage.SceneObject.ActiveInHierarchy) startFrame = frame;
+            var now = stage.PaintAreas.Select(a => a.paintableMeshTexture!.Texture.Width).ToArray();
+            var grown = now.Where((side, i) => side != sides[i]).Count();
+            Assert.True(grown <= 1, $"frame {frame}: {grown} area textures grew at once");
+            if (frame == startFrame) Assert.All(now, side => Assert.Equal(initial, side));
+            sides = now;
+        }
+        Assert.True(player.Finished, "the completion screen never came");
+        host.RunSeconds(1f);
+        Assert.Equal("100%", UIManager.Instance!.accuracyText!.Value);
+        // Each area took its device size before its paint: the whole large texture carries its colour.
+        for (var i = 0; i < stage.PaintAreas.Length; i++)
+        {
+            var paint = stage.PaintAreas[i].paintableMeshTexture!;
+            Assert.NotEqual(initial, paint.Width);
+            Assert.Equal(paint.Width, paint.Texture.Width);
+            var colour = Color.FromRgba32(paint.Texture.Pixels[paint.Texture.Pixels.Length / 2]);
+            Assert.True(Math.Abs(colour.R - stage.correctColors[i].R) + Math.Abs(colour.G - stage.correctColors[i].G) + Math.Abs(colour.B - stage.correctColors[i].B) < 0.02f,
+                $"area {i} shows {colour.ToHex()}, not {stage.correctColors[i].ToHex()}");
+        }
+    }
+}

@@ -106,11 +106,19 @@ public sealed class PaintArea : Component
         return mhz >= 2500 ? 1024 : 512;
     }
 
+    /// <summary>
+    /// Gives the texture the device's size. An unpainted area takes it when the stage grows it ahead of
+    /// its turn (<see cref="PaintColors"/>) or at its first paint, so the areas do not all grow in the
+    /// frame colouring starts.
+    /// </summary>
     public void SetMeshSizeAccordingToDevice()
     {
         var type = SplashHandler.instance is { IsAlive: true } s ? s.GetProcessorType() : SplashHandler.ClassifyProcessor(Device.Profile);
         var side = TextureSideFor(type, systemFrequence, minSize);
         if (paintableMeshTexture != null && (paintableMeshTexture.Width != side || paintableMeshTexture.Height != side))
-            paintableMeshTexture.Resize(side, side);
+            paintableMeshTexture.ResizeBeforePaint(side, side);
     }
+
+    /// <summary>Makes the texture's device size now if it still waits; true when it did.</summary>
+    public bool GrowTexture() => paintableMeshTexture != null && paintableMeshTexture.Grow();
 }

@@ -33,6 +33,28 @@ public sealed class PaintColors : DrawingBase
 
     protected override void Start() => instance = this;
 
+    // Frames to wait before the next area texture grows: one growth (a texture made, counted and
+    // uploaded) per frame at most, and none in the frame colouring starts.
+    private const int GrowEvery = 2;
+    private int _growWait;
+
+    /// <summary>Grows the current area's texture and the next one's ahead of their turn, one at a time.</summary>
+    protected override void Update()
+    {
+        if (_growWait > 0)
+        {
+            _growWait--;
+            return;
+        }
+        var from = Math.Max(index, 0);
+        for (var i = from; i < PaintAreas.Length && i <= from + 1; i++)
+            if (PaintAreas[i].GrowTexture())
+            {
+                _growWait = GrowEvery;
+                return;
+            }
+    }
+
     private static bool IsGallery => LevelManager.Instance?.currentCharacter is { GalleryCharacter: true };
 
     /// <summary>The current area (area 0 outside the list); each read republishes its threshold.</summary>
@@ -59,6 +81,7 @@ public sealed class PaintColors : DrawingBase
 
     protected override void OnEnable()
     {
+        _growWait = GrowEvery;
         foreach (var a in PaintAreas) a.SetValues();
         var level = LevelManager.Instance;
         if (level == null) return;
@@ -103,6 +126,8 @@ public sealed class PaintColors : DrawingBase
         }
         if (index >= PaintAreas.Length) return;
         var area = SelectedArea!;
+        // Grown ahead as a rule; a quick pick can come first.
+        area.GrowTexture();
         if (area.paintable != null) area.paintable.Enabled = true;
         area.SceneObject.SetActive(true);
         if (IsGallery) area.FitCameraToMesh(0.3f);

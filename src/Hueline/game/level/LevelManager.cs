@@ -94,6 +94,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         characterIndex = PrefsStore.GetInt(StoredKeys.CHARACTER_ID);
         LevelTextDelegates.Notify(levelIndex);
         StartRoutine(LoadCharacter(characterIndex));
+        StartRoutine(CollectLeftovers());
         if (AdsManager.cameFromSplash)
         {
             AdsManager.cameFromSplash = false;
@@ -286,10 +287,19 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     {
         Log.Write("Unloading unused assets");
         Resources.UnloadUnusedAssets();
+    }
+
+    /// <summary>
+    /// Collects what the last level left once the new picture has been up a second. Started in the
+    /// frame that leaves a level, the collection held that frame's building of the next scene by
+    /// several milliseconds (and a blocking one by tens); a second into the level only a light
+    /// tracing frame pays for starting it. A background collection, so it does not wait for finalizers.
+    /// </summary>
+    private IEnumerator CollectLeftovers()
+    {
+        yield return Wait.Seconds(1f);
         var stats = SceneObject.Runtime.Stats;
         var started = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        // A background collection: a blocking one (and waiting for finalizers) stalled the frame
-        // that moves on to the next picture by tens of milliseconds.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         if (started != 0) stats!.Note($"collection {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
     }

@@ -71,7 +71,15 @@ public static class GameplayScene
         if (!gallery)
         {
             GalleryPanel.BuildButton(canvas.SceneObject, level);
-            GalleryPanel.Build(root, level, ui, content);
+            // A card per gallery picture, hidden until asked for: built a frame after the level shows
+            // (or when first needed), not in the frame that builds the scene. It wakes as a whole, as
+            // the scene does, once its fields are wired.
+            level.galleryBuild = () =>
+            {
+                var later = new SceneObject("Gallery", root, active: false);
+                GalleryPanel.Build(later, level, ui, content);
+                later.SetActive(true);
+            };
         }
         if (!gallery) AlbumUi.BuildAlbum(root, canvas.SceneObject, new Vector2(110, -430));
 

@@ -39,9 +39,23 @@ public sealed class CanvasHelper : Component
 
     protected override void Start()
     {
+        StartRoutine(CollectBeforeNext());
         if (!SceneObject.Exists(placeForColoredImage)) return;
         var scale = ResCheck.Current switch { ResType.iphone6 => 0.65f, ResType.tab => 0.55f, _ => 1f };
         if (scale != 1f) placeForColoredImage!.Transform.LocalScale = new Vector3(scale, scale, 1);
+    }
+
+    /// <summary>
+    /// Clears the young generations while the bar fills, so building the next level (half a megabyte
+    /// of new objects) does not meet a full one and pay for a collection in the frame after the tap.
+    /// </summary>
+    private IEnumerator CollectBeforeNext()
+    {
+        yield return Wait.Seconds(0.5f);
+        var stats = SceneObject.Runtime.Stats;
+        var started = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        if (started != 0) stats!.Note($"collection gen 1 {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
     }
 
     protected override void OnEnable()

@@ -51,6 +51,8 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     public int levelIndex = 1;
     public Mesh? currentMesh;
     public SceneObject? settingPanel, penSelectionPanel, gallerySelectionPanel;
+    /// <summary>Builds the gallery panel; set by the scene, run once by <see cref="EnsureGallery"/>.</summary>
+    public Action? galleryBuild;
     public RectTransform? galleryContent;
     public List<string> aboutText = new();
     public Text? aboutTextComponent;
@@ -80,7 +82,10 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         var gallery = scene == "GalleryCharacters";
         if (PrefsStore.GetInt(StoredKeys.PenSelectionIndication) == 1 && !gallery) penIndication?.SetActive(true);
         AdsManager.isGallery = gallery;
-        if (gallerySelectionPanel != null && PrefsStore.GetInt(StoredKeys.GallerySelected) == 1)
+        var reopenGallery = PrefsStore.GetInt(StoredKeys.GallerySelected) == 1;
+        if (reopenGallery) EnsureGallery();
+        else StartRoutine(BuildGalleryNextFrame());
+        if (gallerySelectionPanel != null && reopenGallery)
         {
             PrefsStore.SetInt(StoredKeys.GallerySelected, 0);
             galleryContent?.TweenAnchoredPositionY(PrefsStore.GetFloat(StoredKeys.GallerySelectedPos), 0f);
@@ -258,7 +263,26 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     }
 
     public void ClosePenSelectionPanel() { ButtonSound(); penSelectionPanel?.SetActive(false); }
-    public void OpenGallerySelectionPanel() { ButtonSound(); gallerySelectionPanel?.SetActive(true); }
+    public void OpenGallerySelectionPanel() { ButtonSound(); EnsureGallery(); gallerySelectionPanel?.SetActive(true); }
+
+    /// <summary>Builds the scene's gallery panel, if it waits to be built (<see cref="galleryBuild"/>).</summary>
+    public void EnsureGallery()
+    {
+        var build = galleryBuild;
+        if (build == null) return;
+        galleryBuild = null;
+        var stats = SceneObject.Runtime.Stats;
+        var started = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        build();
+        if (started != 0) stats!.Note($"gallery panel built {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
+    }
+
+    // The frame after the picture is built: a light tracing frame.
+    private IEnumerator BuildGalleryNextFrame()
+    {
+        yield return null;
+        EnsureGallery();
+    }
 
     public void CloseGallerySelectionPanel()
     {

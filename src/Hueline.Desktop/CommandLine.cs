@@ -31,6 +31,7 @@ public sealed record Options
     public int? Gallery { get; init; }
     public bool DumpPrefs { get; init; }
     public bool Stats { get; init; }
+    public bool VerifyQuiet { get; init; }
     public bool Autoplay { get; init; }
     public int AutoplayWrong { get; init; }
     public int AutoplayLevels { get; init; }
@@ -86,6 +87,8 @@ public sealed record Options
           --dump-prefs            print the store as key=value lines at exit
           --stats                 print frame figures at exit (intervals, time per phase,
                                   allocations, the longest frame; see README.md)
+          --verify-quiet          draw each quiet frame that was drawn only where it changed
+                                  whole as well, and report frames that differ (a developer check)
           --help                  show this text
           --version               show the version
         """;
@@ -138,6 +141,7 @@ public sealed record Options
                 "--gallery" => o with { Gallery = Int(0) },
                 "--dump-prefs" => o with { DumpPrefs = true },
                 "--stats" => o with { Stats = true },
+                "--verify-quiet" => o with { VerifyQuiet = true },
                 "--autoplay" => o with { Autoplay = true },
                 "--autoplay-wrong" => o with { Autoplay = true, AutoplayWrong = Int(0) },
                 "--autoplay-levels" => o with { Autoplay = true, AutoplayLevels = Int(1) },

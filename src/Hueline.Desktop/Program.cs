@@ -3,6 +3,7 @@ using Hueline.Desktop;
 using Hueline.Engine;
 using Hueline.Engine.MonoGame;
 
+FrameStats.MarkMain();
 Options options;
 try
 {
@@ -26,6 +27,12 @@ if (options.Version)
 }
 
 Log.MinLevel = options.LogLevel;
+if (options.ContactSheet == null && options.CheckPictures.Count == 0 && options.Import == null)
+{
+    // What the game needs first loads beside the window's own start-up.
+    PrefsStore.WarmUp();
+    if (!options.Headless && options.ExportAlbum == null) FontLocator.BeginLoad();
+}
 if (options.ContactSheet != null)
 {
     var content = Hueline.Content.GameResources.FindContent();
@@ -170,6 +177,7 @@ var windowOptions = new WindowOptions
     Device = device,
     Mute = options.Mute,
     Stats = options.Stats,
+    VerifyQuiet = options.VerifyQuiet,
     QuitWhen = options.AutoplayLevels > 0 || options.AutoplayGallery ? runtime => Player(runtime)?.ExitCode != null : null,
 };
 try

@@ -19,8 +19,22 @@ public static class FontLocator
         "/System/Library/Fonts/PingFang.ttc",
     };
 
+    private static Task<byte[]?>? _early;
+
+    /// <summary>
+    /// Starts finding and reading the face on a worker, so the window's start-up does not wait for
+    /// fontconfig and the file; <see cref="LoadCjkFace"/> then takes the result.
+    /// </summary>
+    public static void BeginLoad() => _early ??= Task.Run(Find);
+
     /// <summary>Bytes of one face of a font that can show Chinese text, or null (logged) when none exists.</summary>
     public static byte[]? LoadCjkFace()
+    {
+        var early = Interlocked.Exchange(ref _early, null);
+        return early != null ? early.GetAwaiter().GetResult() : Find();
+    }
+
+    private static byte[]? Find()
     {
         foreach (var (file, index) in Candidates())
         {

@@ -20,14 +20,25 @@ internal static unsafe class NativeGl
     private static delegate* unmanaged<int, int*, void> _getIntegerv;
     private static delegate* unmanaged<int, int, void> _pixelStorei;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texSubImage2D;
-    private static readonly FieldInfo? GlTexture = typeof(Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static delegate* unmanaged<int, int*, void> _genFramebuffers;
+    private static delegate* unmanaged<int, int*, void> _deleteFramebuffers;
+    private static delegate* unmanaged<int, int, void> _bindFramebuffer;
+    private static delegate* unmanaged<int, int, int, int, int, void> _framebufferTexture2D;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+    private static delegate* unmanaged<int, byte> _isEnabled;
+    private static delegate* unmanaged<int, void> _enable, _disable;
+    private static readonly FieldInfo? GlTexture = typeof(Microsoft.Xna.Framework.Graphics.Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic);
 
     private static bool Load()
     {
         if (_loaded) return _texSubImage2D != null;
         _loaded = true;
         var getProc = (delegate* unmanaged<IntPtr, IntPtr>)NativeSdl.Export("SDL_GL_GetProcAddress");
-        if (getProc == null || GlTexture?.FieldType != typeof(int)) return false;
+        if (getProc == null || GlTexture?.FieldType != typeof(int))
+        {
+            Log.Warning("direct texture uploads unavailable (no texture name in the framework): using the framework's");
+            return false;
+        }
         IntPtr Proc(string name)
         {
             var p = Marshal.StringToHGlobalAnsi(name);
@@ -38,6 +49,14 @@ internal static unsafe class NativeGl
         _getIntegerv = (delegate* unmanaged<int, int*, void>)Proc("glGetIntegerv");
         _pixelStorei = (delegate* unmanaged<int, int, void>)Proc("glPixelStorei");
         _texSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Proc("glTexSubImage2D");
+        _genFramebuffers = (delegate* unmanaged<int, int*, void>)Proc("glGenFramebuffers");
+        _deleteFramebuffers = (delegate* unmanaged<int, int*, void>)Proc("glDeleteFramebuffers");
+        _bindFramebuffer = (delegate* unmanaged<int, int, void>)Proc("glBindFramebuffer");
+        _framebufferTexture2D = (delegate* unmanaged<int, int, int, int, int, void>)Proc("glFramebufferTexture2D");
+        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Proc("glBlitFramebuffer");
+        _isEnabled = (delegate* unmanaged<int, byte>)Proc("glIsEnabled");
+        _enable = (delegate* unmanaged<int, void>)Proc("glEnable");
+        _disable = (delegate* unmanaged<int, void>)Proc("glDisable");
         if (_bindTexture == null || _getIntegerv == null || _pixelStorei == null) _texSubImage2D = null;
         if (_texSubImage2D == null) Log.Warning("direct texture uploads unavailable: using the framework's");
         return _texSubImage2D != null;
@@ -62,4 +81,136 @@ internal static unsafe class NativeGl
         _pixelStorei(UnpackAlignment, alignment);
         _bindTexture(Texture2DTarget, previous);
     }
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorAttachment0 = 0x8CE0, ColorBufferBit = 0x4000, Nearest = 0x2600, ScissorTest = 0x0C11;
+    // ---- a multisampled framebuffer of our own ----------------------------------------------------
+
+    private const int Framebuffer = 0x8D40, Renderbuffer = 0x8D41, Rgba8 = 0x8058, FramebufferComplete = 0x8CD5;
+    private const int RenderbufferBinding = 0x8CA7, RenderbufferSamples = 0x8CAB;
+    private static delegate* unmanaged<int, int*, void> _genRenderbuffers, _deleteRenderbuffers;
+    private static delegate* unmanaged<int, int, void> _bindRenderbuffer;
+    private static delegate* unmanaged<int, int, int, int, int, void> _renderbufferStorageMultisample;
+    private static delegate* unmanaged<int, int, int, int, void> _framebufferRenderbuffer;
+    private static delegate* unmanaged<int, int> _checkFramebufferStatus;
+    private static delegate* unmanaged<int, int, int*, void> _getRenderbufferParameteriv;
+
+    private static bool LoadFramebuffers()
+    {
+        if (!Load() || _genFramebuffers == null || _bindFramebuffer == null || _blitFramebuffer == null) return false;
+        if (_genRenderbuffers != null) return true;
+        var getProc = (delegate* unmanaged<IntPtr, IntPtr>)NativeSdl.Export("SDL_GL_GetProcAddress");
+        IntPtr Proc(string name)
+        {
+            var p = Marshal.StringToHGlobalAnsi(name);
+            try { return getProc(p); }
+            finally { Marshal.FreeHGlobal(p); }
+        }
+        _deleteRenderbuffers = (delegate* unmanaged<int, int*, void>)Proc("glDeleteRenderbuffers");
+        _bindRenderbuffer = (delegate* unmanaged<int, int, void>)Proc("glBindRenderbuffer");
+        _renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Proc("glRenderbufferStorageMultisample");
+        _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, int, void>)Proc("glFramebufferRenderbuffer");
+        _checkFramebufferStatus = (delegate* unmanaged<int, int>)Proc("glCheckFramebufferStatus");
+        _getRenderbufferParameteriv = (delegate* unmanaged<int, int, int*, void>)Proc("glGetRenderbufferParameteriv");
+        if (_deleteRenderbuffers == null || _bindRenderbuffer == null || _renderbufferStorageMultisample == null ||
+            _framebufferRenderbuffer == null || _checkFramebufferStatus == null || _getRenderbufferParameteriv == null || _deleteFramebuffers == null)
+            return false;
+        _genRenderbuffers = (delegate* unmanaged<int, int*, void>)Proc("glGenRenderbuffers");
+        return _genRenderbuffers != null;
+    }
+
+    /// <summary>
+    /// A framebuffer with one multisampled colour buffer, or 0 when the driver has none to give (then
+    /// <paramref name="samples"/> says what it offered). Leaves the window's framebuffer bound.
+    /// </summary>
+    public static int CreateMultisampled(int width, int height, ref int samples, out int renderbuffer)
+    {
+        renderbuffer = 0;
+        if (!LoadFramebuffers()) { samples = 0; return 0; }
+        int fb, rb, got, previous;
+        _getIntegerv(RenderbufferBinding, &previous);
+        _genFramebuffers(1, &fb);
+        _genRenderbuffers(1, &rb);
+        _bindRenderbuffer(Renderbuffer, rb);
+        _renderbufferStorageMultisample(Renderbuffer, samples, Rgba8, width, height);
+        _getRenderbufferParameteriv(Renderbuffer, RenderbufferSamples, &got);
+        _bindRenderbuffer(Renderbuffer, previous);
+        _bindFramebuffer(Framebuffer, fb);
+        _framebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, rb);
+        var complete = _checkFramebufferStatus(Framebuffer) == FramebufferComplete;
+        _bindFramebuffer(Framebuffer, 0);
+        samples = got;
+        if (!complete || got < 2)
+        {
+            DeleteFramebuffer(fb, rb);
+            return 0;
+        }
+        renderbuffer = rb;
+        return fb;
+    }
+
+    public static void DeleteFramebuffer(int framebuffer, int renderbuffer)
+    {
+        if (_deleteFramebuffers == null || _deleteRenderbuffers == null) return;
+        if (framebuffer != 0) _deleteFramebuffers(1, &framebuffer);
+        if (renderbuffer != 0) _deleteRenderbuffers(1, &renderbuffer);
+    }
+
+    /// <summary>Draws go to <paramref name="framebuffer"/> (0: the window's) until bound otherwise.</summary>
+    public static void BindFramebuffer(int framebuffer) => _bindFramebuffer(Framebuffer, framebuffer);
+
+    /// <summary>Resolves a rectangle (framebuffer pixels, y from the bottom) of a multisampled framebuffer into the window's.</summary>
+    public static void ResolveToWindow(int framebuffer, int x, int y, int width, int height)
+    {
+        var scissor = _isEnabled(ScissorTest) != 0;
+        if (scissor) _disable(ScissorTest);
+        _bindFramebuffer(ReadFramebuffer, framebuffer);
+        _bindFramebuffer(DrawFramebuffer, 0);
+        _blitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, ColorBufferBit, Nearest);
+        if (scissor) _enable(ScissorTest);
+        _bindFramebuffer(Framebuffer, 0);
+    }
+
+    // ---- showing part of the back buffer ---------------------------------------------------------
+
+    private static int _subCopy; // 0 not known yet, 1 available, -1 not
+    private static delegate* unmanaged<IntPtr> _glxCurrentDisplay;
+    private static delegate* unmanaged<nuint> _glxCurrentDrawable;
+    private static delegate* unmanaged<IntPtr, nuint, int, int, int, int, void> _glxCopySubBuffer;
+
+    /// <summary>
+    /// True when a rectangle of the back buffer can be shown without swapping (GLX_MESA_copy_sub_buffer):
+    /// the back buffer then keeps the frame, and a quiet frame draws and shows only what changed.
+    /// </summary>
+    public static bool CanCopyToFront
+    {
+        get
+        {
+            if (_subCopy != 0) return _subCopy > 0;
+            _subCopy = -1;
+            var getProc = (delegate* unmanaged<IntPtr, IntPtr>)NativeSdl.Export("SDL_GL_GetProcAddress");
+            if (getProc == null || !Load()) return false;
+            IntPtr Proc(string name)
+            {
+                var p = Marshal.StringToHGlobalAnsi(name);
+                try { return getProc(p); }
+                finally { Marshal.FreeHGlobal(p); }
+            }
+            _glxCurrentDisplay = (delegate* unmanaged<IntPtr>)Proc("glXGetCurrentDisplay");
+            _glxCurrentDrawable = (delegate* unmanaged<nuint>)Proc("glXGetCurrentDrawable");
+            var query = (delegate* unmanaged<IntPtr, int, IntPtr>)Proc("glXQueryExtensionsString");
+            _glxCopySubBuffer = (delegate* unmanaged<IntPtr, nuint, int, int, int, int, void>)Proc("glXCopySubBufferMESA");
+            if (_glxCurrentDisplay == null || _glxCurrentDrawable == null || query == null || _glxCopySubBuffer == null) return false;
+            var display = _glxCurrentDisplay();
+            if (display == IntPtr.Zero || _glxCurrentDrawable() == 0) return false;
+            var extensions = Marshal.PtrToStringAnsi(query(display, 0)) ?? "";
+            if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return false;
+            _subCopy = 1;
+            return true;
+        }
+    }
+
+    /// <summary>Shows a rectangle of the back buffer (window pixels, y from the bottom) in the window.</summary>
+    public static void CopyToFront(int x, int y, int width, int height) =>
+        _glxCopySubBuffer(_glxCurrentDisplay(), _glxCurrentDrawable(), x, y, width, height);
 }

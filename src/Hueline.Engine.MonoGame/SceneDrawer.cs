@@ -18,7 +18,7 @@ namespace Hueline.Engine.MonoGame;
 /// Draws a runtime's cameras, renderers and canvases. Everything becomes textured, coloured
 /// triangles batched per texture; texts go through the font system's sprite batch.
 /// </summary>
-public sealed class SceneDrawer : IDisposable
+public sealed partial class SceneDrawer : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
@@ -127,7 +127,12 @@ public sealed class SceneDrawer : IDisposable
     public void Draw(Runtime runtime)
     {
         if (!_prepared) Prepare(runtime);
+        DrawPrepared(runtime);
         _prepared = false;
+    }
+
+    private void DrawPrepared(Runtime runtime)
+    {
         runtime.Stats?.Begin(FramePhase.Draw);
         var screen = runtime.Screen;
         _device.BlendState = BlendState.NonPremultiplied;
@@ -373,6 +378,7 @@ public sealed class SceneDrawer : IDisposable
         var alpha = color.A * item.Alpha;
         if (alpha <= 0.001f) return;
         Flush();
+        scissor = Clipped(scissor);
         var k = runtime.Ui.Scale;
         var m = item.CanvasMatrix;
         var axis = new NVector2(m.M11, m.M12);
@@ -535,6 +541,7 @@ public sealed class SceneDrawer : IDisposable
 
     private void Begin(Texture2D tex, XRect? scissor, int verts, int indices)
     {
+        scissor = Clipped(scissor);
         if (tex != _batchTexture || scissor != _batchScissor || _vertCount + verts > short.MaxValue || _indexCount + indices > _indices.Length)
         {
             Flush();

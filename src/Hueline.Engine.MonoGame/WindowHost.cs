@@ -26,6 +26,11 @@ public sealed class WindowOptions
     public Func<Runtime, bool>? QuitWhen { get; init; }
     /// <summary>Multisampled drawing (smooth edges); off draws straight to the back buffer.</summary>
     public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// Draws every quiet frame that was drawn only where it changed a second time whole, and counts
+    /// the frames whose pixels differ (a check of the change tracking, reported at exit).
+    /// </summary>
+    public bool VerifyQuiet { get; init; }
     public string Title { get; init; } = "Hueline";
 }
 
@@ -45,6 +50,8 @@ public sealed class WindowHost : Game
     private Runtime _runtime = null!;
     private SceneDrawer? _drawer;
     private SmoothTarget? _smooth;
+    private bool _quiet;
+    private readonly List<Microsoft.Xna.Framework.Rectangle> _regions = new();
     private AudioOutput? _audio;
     private double _lastTick;
     private double _scriptTime;
@@ -95,7 +102,7 @@ public sealed class WindowHost : Game
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var profile = _options.Device ?? DeviceProfile.ReadFromSystem((int)size.X, (int)size.Y, 96);
         _runtime = new Runtime(profile);
-        if (_options.Stats) _runtime.Stats = new FrameStats();
+        if (_options.Stats) _runtime.Stats = new FrameStats { Extra = QuietReport };
         // The game's quality level decides the smoothing, within what the command line allows.
         QualitySettings.Of(_runtime).Changed += level => Antialiasing = _options.Antialias && level.MultisampleCount > 0;
         UpdateView();
@@ -334,19 +341,33 @@ public sealed class WindowHost : Game
         // Every changed texture goes up before the frame's first draw call.
         _drawer?.Prepare(_runtime);
         stats?.Begin(FramePhase.Draw);
-        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        GraphicsDevice.Clear(Letterbox);
-        GraphicsDevice.Viewport = _view;
-        if (Antialiasing && _smooth != null && _smooth.Begin(_view, Letterbox))
+        // The first frame goes straight to the back buffer: setting up multisampling and its first
+        // resolve would hold the window's first picture back by tens of milliseconds.
+        var smooth = Antialiasing && _framesDone > 0;
+        if (!smooth)
         {
-            GraphicsDevice.Viewport = new Viewport(0, 0, _view.Width, _view.Height);
-            _drawer?.Draw(_runtime);
-            _smooth.End(_view);
+            _smooth?.Release();
+            _samples.Release();
         }
+        var framebuffer = smooth ? _samples.Framebuffer(GraphicsDevice.PresentationParameters) : 0;
+        if (_quiet && _drawer != null && NativeGl.CanCopyToFront && (!smooth || framebuffer != 0)) DrawQuiet(framebuffer);
         else
         {
-            if (!Antialiasing) _smooth?.Release();
-            _drawer?.Draw(_runtime);
+            _drawer?.ForgetKept();
+            _kept = false;
+            if (framebuffer != 0 || !smooth || _smooth == null) DrawWhole(framebuffer);
+            else
+            {
+                // Without a framebuffer of our own: the framework's multisampled target and a blit.
+                ClearWindow();
+                if (_smooth.Begin(_view, Letterbox))
+                {
+                    GraphicsDevice.Viewport = new Viewport(0, 0, _view.Width, _view.Height);
+                    _drawer?.Draw(_runtime);
+                    _smooth.End(_view);
+                }
+                else _drawer?.Draw(_runtime);
+            }
         }
         stats?.Begin(FramePhase.Update);
         _framesDone++;
@@ -357,13 +378,104 @@ public sealed class WindowHost : Game
         }
     }
 
+    private void ClearWindow()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        GraphicsDevice.Clear(Letterbox);
+        GraphicsDevice.Viewport = _view;
+    }
+
+    /// <summary>The whole frame into the back buffer, or into the multisampled framebuffer and resolved into it.</summary>
+    private void DrawWhole(int framebuffer)
+    {
+        if (framebuffer != 0) NativeGl.BindFramebuffer(framebuffer);
+        ClearWindow();
+        _drawer?.Draw(_runtime);
+        if (framebuffer == 0) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        NativeGl.ResolveToWindow(framebuffer, 0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
     protected override void EndDraw()
     {
         var stats = _runtime.Stats;
         stats?.Begin(FramePhase.Present);
-        base.EndDraw();
+        // A quiet frame showed its changed rectangles itself; swapping would lose the kept back buffer.
+        if (!_shownInPlace) base.EndDraw();
+        _shownInPlace = false;
         stats?.EndFrame();
     }
+
+    // ---- quiet frames -------------------------------------------------------------------------------
+
+    private readonly SampleBuffer _samples = new();
+    // The back buffer (and the multisampled framebuffer) hold the last frame: it was quiet, not swapped.
+    private bool _kept, _shownInPlace;
+    private int _keptFramebuffer;
+    private Point _keptSize;
+    private int _quietWhole, _quietPart, _quietSame, _quietDiffering;
+    private double _quietShare;
+
+    /// <summary>
+    /// A quiet frame is not swapped in: the back buffer keeps the frame, only the regions that changed
+    /// since are drawn again (into the multisampled framebuffer when smoothing, then resolved), and
+    /// only those rectangles are copied into the window.
+    /// </summary>
+    private void DrawQuiet(int framebuffer)
+    {
+        var drawer = _drawer!;
+        var pp = GraphicsDevice.PresentationParameters;
+        var size = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+        // Called every quiet frame: this frame's marks become the kept ones.
+        var partial = drawer.Changes(_runtime, _view.Width, _view.Height, _regions) && _kept && _keptFramebuffer == framebuffer && _keptSize == size;
+        if (!partial)
+        {
+            DrawWhole(framebuffer);
+            NativeGl.CopyToFront(0, 0, size.X, size.Y);
+            _quietWhole++;
+        }
+        else
+        {
+            if (framebuffer != 0) NativeGl.BindFramebuffer(framebuffer);
+            GraphicsDevice.Viewport = _view;
+            drawer.DrawRegions(_runtime, _regions);
+            foreach (var r in _regions)
+            {
+                // View pixels (y down) to window pixels (y up).
+                var (x, y) = (_view.X + r.X, size.Y - (_view.Y + r.Y + r.Height));
+                if (framebuffer != 0) NativeGl.ResolveToWindow(framebuffer, x, y, r.Width, r.Height);
+                NativeGl.CopyToFront(x, y, r.Width, r.Height);
+                _quietShare += (double)r.Width * r.Height / ((double)_view.Width * _view.Height);
+            }
+            if (_regions.Count == 0) _quietSame++;
+            else _quietPart++;
+            if (_options.VerifyQuiet && _regions.Count > 0) Verify(framebuffer);
+        }
+        (_kept, _keptFramebuffer, _keptSize, _shownInPlace) = (true, framebuffer, size, true);
+    }
+
+    /// <summary>Draws the same frame again whole and counts it when any pixel differs from the one drawn in parts.</summary>
+    private void Verify(int framebuffer)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var inParts = new XColor[pp.BackBufferWidth * pp.BackBufferHeight];
+        var whole = new XColor[inParts.Length];
+        GraphicsDevice.GetBackBufferData(inParts);
+        DrawWhole(framebuffer);
+        GraphicsDevice.GetBackBufferData(whole);
+        var differing = 0;
+        for (var i = 0; i < inParts.Length; i++)
+            if (inParts[i] != whole[i]) differing++;
+        if (differing == 0) return;
+        _quietDiffering++;
+        Log.Warning($"quiet frame {_framesDone}: {differing} pixels differ from a whole drawing");
+    }
+
+    private string QuietReport() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "quiet frames: {0} drawn whole, {1} in part ({2:0.0} % of the view on average), {3} unchanged{4}",
+        _quietWhole, _quietPart, _quietPart > 0 ? 100 * _quietShare / _quietPart : 0, _quietSame,
+        _options.VerifyQuiet ? $"; checked against whole drawings: {_quietDiffering} differ" : "");
 
     /// <summary>Frames per second while the screen is quiet (<see cref="Runtime.IsQuiet"/>): a breathing hint needs no more.</summary>
     public const int QuietFrameRate = 10;
@@ -371,8 +483,10 @@ public sealed class WindowHost : Game
     private void WaitForFrameSlot()
     {
         var fps = _runtime.Time.TargetFrameRate;
+        // Scripted runs keep every frame (their timing is part of what they check), unless the run checks quiet drawing.
+        _quiet = _runtime.IsQuiet && (_options.Script == null || _options.VerifyQuiet);
         if (fps <= 0) return;
-        if (_runtime.IsQuiet && _options.Script == null) fps = Math.Min(fps, QuietFrameRate);
+        if (_quiet) fps = Math.Min(fps, QuietFrameRate);
         var target = 1.0 / fps;
         while (true)
         {
@@ -419,6 +533,7 @@ public sealed class WindowHost : Game
             _audio?.Dispose();
             _drawer?.Dispose();
             _smooth?.Dispose();
+            _samples.Release();
         }
         base.Dispose(disposing);
     }

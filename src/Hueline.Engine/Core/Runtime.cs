@@ -292,19 +292,29 @@ public sealed class Runtime : IDisposable
     private double _lastActivity;
     private readonly List<SplineFollower> _followers = new();
 
+    private long _motionFrame = long.MinValue / 2;
+
+    /// <summary>
+    /// Something moves towards an end this frame without a tween or a follower (a camera's zoom stepped
+    /// by hand): the screen is not quiet, so it keeps its full frame rate.
+    /// </summary>
+    public void NoteMotion() => _motionFrame = Time.FrameCount;
+
     /// <summary>Seconds without input before the screen counts as quiet.</summary>
     public const double QuietAfterSeconds = 1.0;
 
     /// <summary>
     /// True while only gentle, endless motion is on screen: no finger down and no input for
     /// <see cref="QuietAfterSeconds"/>, no scene load pending, no tween moving towards an end, no
-    /// follower following a path. The window host draws fewer frames then.
+    /// follower following a path, no motion noted (<see cref="NoteMotion"/>) in the last frame. The
+    /// window host draws fewer frames then, each only where it changed.
     /// </summary>
     public bool IsQuiet
     {
         get
         {
             if (Time.UnscaledTime - _lastActivity < QuietAfterSeconds || Input.TouchCount > 0 || Scenes.IsLoading) return false;
+            if (Time.FrameCount - _motionFrame <= 1) return false;
             if (FindSystem<TweenSystem>() is { AnyMoving: true }) return false;
             FindObjectsOfType(_followers);
             foreach (var f in _followers)

@@ -68,9 +68,13 @@ public sealed class FrameStats
 
     public int Count => _count;
 
+    /// <summary>One more line for the report, from the host (how it drew quiet frames).</summary>
+    public Func<string>? Extra { get; init; }
+
     /// <summary>The first frame builds the first scene; it is reported on its own and left out of the rest.</summary>
     private const int SkipFrames = 1;
     private double _firstFrameMs, _startupMs;
+    private Record _first;
     private string _firstNotes = "";
 
     public void BeginFrame()
@@ -126,10 +130,15 @@ public sealed class FrameStats
     }
 
     private readonly StringBuilder _startup = new();
+    private static double _mainAt = -1;
+
+    /// <summary>Called first thing in the program: how long the runtime took to reach our code.</summary>
+    public static void MarkMain() => _mainAt = SinceProcessStart;
 
     /// <summary>Milestones before the first frame ("device ready 420 ms"), reported with it.</summary>
     public void NoteStartup(string what)
     {
+        if (_startup.Length == 0 && _mainAt >= 0) _startup.Append(CultureInfo.InvariantCulture, $"main at {_mainAt:0} ms");
         if (_startup.Length > 0) _startup.Append("; ");
         _startup.Append(what);
     }
@@ -164,6 +173,7 @@ public sealed class FrameStats
         if (index < SkipFrames)
         {
             _firstFrameMs = r.Wall;
+            _first = r;
             _startupMs = SinceProcessStart;
             _firstNotes = _notes.ToString();
             return;
@@ -200,6 +210,7 @@ public sealed class FrameStats
         var lines = new List<string>
         {
             string.Format(ic, "frames: {0} (the first, {1:0.0} ms, left out; process start to end of first frame {2:0} ms)", kept.Length, _firstFrameMs, _startupMs),
+            string.Format(ic, "first frame cpu: update {0:0.0}, upload {1:0.0}, draw {2:0.0}, present {3:0.0} ms", _first.Update, _first.Upload, _first.Draw, _first.Present),
         };
         if (_startup.Length > 0 || _firstNotes.Length > 0)
             lines.Add("start-up: " + _startup + (_firstNotes.Length > 0 ? "; first frame: " + _firstNotes : ""));
@@ -214,6 +225,7 @@ public sealed class FrameStats
             Summarise(part, "  ", lines);
             lines.Add("  longest: " + Describe(_sectionLongest[s]));
         }
+        if (Extra?.Invoke() is { Length: > 0 } extra) lines.Add(extra);
         var process = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
         lines.Add(string.Format(ic, "process cpu: {0:0.00} cores on average over {1:0.0} s (all threads)", process / Math.Max(1e-3, _clock.Elapsed.TotalSeconds), _clock.Elapsed.TotalSeconds));
         return lines;

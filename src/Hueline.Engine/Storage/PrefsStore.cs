@@ -91,10 +91,33 @@ public sealed class PrefsStore : IFrameSystem
     /// <summary>Opens (or creates) the database in a data folder and loads every stored value.</summary>
     public static void OpenIn(string dataFolder) => Instance.Open(dataFolder);
 
+    private static Task? _warm;
+
+    /// <summary>
+    /// Loads the database library and runs one statement on a worker, so the store's opening during
+    /// start-up finds it ready instead of loading it while the window waits.
+    /// </summary>
+    public static void WarmUp() => _warm ??= Task.Run(() =>
+    {
+        try
+        {
+            using var db = new SqliteConnection("Data Source=:memory:");
+            db.Open();
+            Exec(db, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            ReadAll(db);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            // Opening the real store reports the same trouble with its own path.
+            Log.Debug($"prefs store: warm-up failed ({e.Message})");
+        }
+    });
+
     // ---- instance ------------------------------------------------------------------------------
 
     public void Open(string dataFolder)
     {
+        _warm?.Wait();
         WaitForIo(Timeout.InfiniteTimeSpan);
         lock (_gate)
         {

@@ -53,6 +53,8 @@ public sealed class CameraController : Component
     {
         foreach (var cam in cameras)
             if (cam != null && cam.IsAlive) cam.OrthographicSize = ortho;
+        // A zoom stepped by hand: no tween tells the window it is under way.
+        SceneObject.Runtime.NoteMotion();
         // The zoom ends two seconds after its first step; the calls of later frames could only land
         // after that one, so one call is scheduled rather than one a frame.
         if (_endScheduled) return;

@@ -1,0 +1,35 @@
+using System.Text.RegularExpressions;
+
+namespace Hueline.Desktop.Tests;
+
+/// <summary>
+/// Quiet frames draw only the regions that changed over the frame kept in the back buffer; the check
+/// run draws each of them whole as well and counts the frames whose pixels differ.
+/// </summary>
+public class QuietDrawingTests
+{
+    private static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
+
+    [SkippableTheory]
+    [InlineData("trace screen", "on", "")]
+    [InlineData("trace screen", "off", "")]
+    [InlineData("settings panel", "on", "0.40 down 110 110\n0.50 up\n")]
+    [InlineData("gallery panel", "on", "0.40 down 110 590\n0.50 up\n")]
+    public void Frames_drawn_only_where_they_changed_match_whole_drawings(string screen, string antialias, string taps)
+    {
+        Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("hueline-quiet");
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "config"));
+        File.WriteAllText(Path.Combine(dir.FullName, "config", "ads.json"), "{ \"probeUrl\": \"\" }");
+        var script = Path.Combine(dir.FullName, "taps.txt");
+        File.WriteAllText(script, "# " + screen + "\n" + taps);
+        var (code, output) = DesktopRun.Shell(
+            $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --scene Gameplay --antialias {antialias} " +
+            $"--frames 330 --stats --verify-quiet --script {Q(script)}", timeoutSeconds: 180);
+        Assert.True(code == 0, output);
+        var line = Regex.Match(output, @"quiet frames: (\d+) drawn whole, (\d+) in part .*; checked against whole drawings: (\d+) differ");
+        Assert.True(line.Success, output);
+        Assert.True(int.Parse(line.Groups[2].Value) >= 10, $"{screen}: too few frames drawn in part: {line.Value}");
+        Assert.Equal("0", line.Groups[3].Value);
+    }
+}

@@ -38,5 +38,8 @@ public class FrameStatsTests
         Assert.Contains(report, l => l.StartsWith("section later: 30 frames"));
         Assert.Contains(report, l => l.StartsWith("section (none): 29 frames"));
         Assert.Contains(report, l => l.Contains("(later)") && l.EndsWith(": spike") && l.Contains("bytes"));
+        // The section's own lines name the spike as its longest frame, and where it began.
+        Assert.Contains(report, l => l.StartsWith("  longest: #39 ") && l.EndsWith(": spike"));
+        Assert.Contains(report, l => l.StartsWith("  first: #30 ") && l.Contains("(later)"));
     }
 }

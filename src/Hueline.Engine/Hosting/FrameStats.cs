@@ -28,6 +28,8 @@ public sealed class FrameStats
     private readonly List<(int Index, float Wall, string Notes)> _slowest = new();
     // Each section's longest frame, by section index, so a short section's worst frame is named too.
     private readonly List<(int Index, float Wall, string Notes)> _sectionLongest = new() { (-1, -1f, "") };
+    // Each section's first frame (the one that starts a stage is often its heaviest), or -1.
+    private readonly List<(int Index, float Wall, string Notes)> _sectionFirst = new() { (-1, -1f, "") };
     private long _frameStartTicks = -1, _phaseStart, _allocStart;
     private FramePhase _phase;
     private bool _inPhase;
@@ -63,6 +65,7 @@ public sealed class FrameStats
         if (i >= 0) return i;
         _sections.Add(name);
         _sectionLongest.Add((-1, -1f, ""));
+        _sectionFirst.Add((-1, -1f, ""));
         return _sections.Count - 1;
     }
 
@@ -182,6 +185,7 @@ public sealed class FrameStats
         while (_blocks.Count <= block) _blocks.Add(new Record[BlockSize]);
         _blocks[block][index % BlockSize] = r;
         if (r.Wall > _sectionLongest[r.Section].Wall) _sectionLongest[r.Section] = (index, r.Wall, _notes.ToString());
+        if (_sectionFirst[r.Section].Index < 0) _sectionFirst[r.Section] = (index, r.Wall, _notes.ToString());
         if (_slowest.Count < Slowest || r.Wall > _slowest[^1].Wall)
         {
             // A loop, not FindIndex with a lambda: capturing the record would allocate in every frame.
@@ -223,6 +227,7 @@ public sealed class FrameStats
             if (part.Length == 0 || part.Length == kept.Length) continue;
             lines.Add(string.Format(ic, "section {0}: {1} frames", SectionName(s), part.Length));
             Summarise(part, "  ", lines);
+            lines.Add("  first: " + Describe(_sectionFirst[s]));
             lines.Add("  longest: " + Describe(_sectionLongest[s]));
         }
         if (Extra?.Invoke() is { Length: > 0 } extra) lines.Add(extra);

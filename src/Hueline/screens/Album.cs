@@ -35,7 +35,16 @@ public sealed class Album : IFrameSystem
         _folder = string.IsNullOrEmpty(dataDir) ? null : Path.Combine(dataDir, FolderName);
         _entries.Clear();
         _loaded = false;
+        _ = Warm;
     }
+
+    // The serializer's first use builds its description of the entry type (about 30 ms), which held
+    // the frame that shows the completion card; a worker pays for it at start-up instead.
+    private static readonly Task Warm = Task.Run(() =>
+    {
+        var text = JsonSerializer.Serialize(new AlbumEntry("main", 0, DateTime.UnixEpoch, 100, 0, 0, Array.Empty<string>()), Json);
+        _ = JsonSerializer.Deserialize<AlbumEntry>(text, Json);
+    });
 
     public IReadOnlyList<AlbumEntry> Entries
     {

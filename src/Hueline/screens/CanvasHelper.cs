@@ -46,8 +46,8 @@ public sealed class CanvasHelper : Component
     }
 
     /// <summary>
-    /// Clears the young generations while the bar fills, so building the next level (half a megabyte
-    /// of new objects) does not meet a full one and pay for a collection in the frame after the tap.
+    /// Clears the young generations while the bar fills, so building the next level (some hundreds of
+    /// kilobytes of new objects) does not meet a full one and pay for a collection in the tap's frame.
     /// </summary>
     private IEnumerator CollectBeforeNext()
     {

@@ -22,6 +22,14 @@ public sealed partial class UIManager
 
     private void KeepInAlbum(bool gallery)
     {
+        var stats = SceneObject.Runtime.Stats;
+        var started = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        KeepInAlbumNow(gallery);
+        if (started != 0) stats!.Note($"album entry kept {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
+    }
+
+    private void KeepInAlbumNow(bool gallery)
+    {
         var level = Level;
         var stage = level?.paintColors;
         if (level == null || stage == null || !stage.IsAlive) return;

@@ -83,7 +83,8 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         if (PrefsStore.GetInt(StoredKeys.PenSelectionIndication) == 1 && !gallery) penIndication?.SetActive(true);
         AdsManager.isGallery = gallery;
         var reopenGallery = PrefsStore.GetInt(StoredKeys.GallerySelected) == 1;
-        if (reopenGallery) EnsureGallery();
+        // The run's first frame is start-up, reported apart: it may as well build everything.
+        if (reopenGallery || Time.FrameCount <= 1) EnsureGallery();
         else StartRoutine(BuildGalleryNextFrame());
         if (gallerySelectionPanel != null && reopenGallery)
         {

@@ -48,11 +48,11 @@ public static class LevelStart
                 manager.LoadNextCharacter();
                 for (var frame = 0; frame < 30; frame++)
                 {
-                    var t = Stopwatch.GetTimestamp();
-                    host.Frame();
-                    worst = Math.Max(worst, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    worst = Math.Max(worst, TimedFrame(host));
                     if (LevelManager.Instance is { currentCharacter: { } c } && c != previous && c.IsAlive) break;
                 }
+                // What the level leaves for its first frames (the gallery panel) counts too.
+                for (var frame = 0; frame < 3; frame++) worst = Math.Max(worst, TimedFrame(host));
                 host.RunFrames(5);
             }
             if (Environment.GetEnvironmentVariable("LEVEL_STATS") != null) foreach (var l in host.Runtime.Stats.Report()) Console.WriteLine(l);
@@ -62,6 +62,13 @@ public static class LevelStart
         {
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private static double TimedFrame(HeadlessHost host)
+    {
+        var t = Stopwatch.GetTimestamp();
+        host.Frame();
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
     }
 
     // What a player's seconds on a picture give the workers: the next picture and its preview ready.

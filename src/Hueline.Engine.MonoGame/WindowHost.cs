@@ -350,7 +350,7 @@ public sealed class WindowHost : Game
             _samples.Release();
         }
         var framebuffer = smooth ? _samples.Framebuffer(GraphicsDevice.PresentationParameters) : 0;
-        if (_quiet && _drawer != null && NativeGl.CanCopyToFront && (!smooth || framebuffer != 0)) DrawQuiet(framebuffer);
+        if (_quiet && _drawer != null && CanShowInPlace() && (!smooth || framebuffer != 0)) DrawQuiet(framebuffer);
         else
         {
             _drawer?.ForgetKept();
@@ -402,7 +402,11 @@ public sealed class WindowHost : Game
         var stats = _runtime.Stats;
         stats?.Begin(FramePhase.Present);
         // A quiet frame showed its changed rectangles itself; swapping would lose the kept back buffer.
-        if (!_shownInPlace) base.EndDraw();
+        if (!_shownInPlace)
+        {
+            base.EndDraw();
+            _swaps++;
+        }
         _shownInPlace = false;
         stats?.EndFrame();
     }
@@ -429,10 +433,13 @@ public sealed class WindowHost : Game
         var size = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
         // Called every quiet frame: this frame's marks become the kept ones.
         var partial = drawer.Changes(_runtime, _view.Width, _view.Height, _regions) && _kept && _keptFramebuffer == framebuffer && _keptSize == size;
+        var stats = _runtime.Stats;
         if (!partial)
         {
             DrawWhole(framebuffer);
+            stats?.Begin(FramePhase.Present);
             NativeGl.CopyToFront(0, 0, size.X, size.Y);
+            stats?.Begin(FramePhase.Draw);
             _quietWhole++;
         }
         else
@@ -440,20 +447,44 @@ public sealed class WindowHost : Game
             if (framebuffer != 0) NativeGl.BindFramebuffer(framebuffer);
             GraphicsDevice.Viewport = _view;
             drawer.DrawRegions(_runtime, _regions);
-            foreach (var r in _regions)
+            for (var pass = 0; pass < 2; pass++)
             {
-                // View pixels (y down) to window pixels (y up).
-                var (x, y) = (_view.X + r.X, size.Y - (_view.Y + r.Y + r.Height));
-                if (framebuffer != 0) NativeGl.ResolveToWindow(framebuffer, x, y, r.Width, r.Height);
-                NativeGl.CopyToFront(x, y, r.Width, r.Height);
-                _quietShare += (double)r.Width * r.Height / ((double)_view.Width * _view.Height);
+                if (pass == 1) stats?.Begin(FramePhase.Present);
+                foreach (var r in _regions)
+                {
+                    // View pixels (y down) to window pixels (y up).
+                    var (x, y) = (_view.X + r.X, size.Y - (_view.Y + r.Y + r.Height));
+                    if (pass == 0 && framebuffer != 0) NativeGl.ResolveToWindow(framebuffer, x, y, r.Width, r.Height);
+                    if (pass == 1) NativeGl.CopyToFront(x, y, r.Width, r.Height);
+                }
             }
+            stats?.Begin(FramePhase.Draw);
+            foreach (var r in _regions) _quietShare += (double)r.Width * r.Height / ((double)_view.Width * _view.Height);
             if (_regions.Count == 0) _quietSame++;
             else _quietPart++;
             if (_options.VerifyQuiet && _regions.Count > 0) Verify(framebuffer);
         }
         (_kept, _keptFramebuffer, _keptSize, _shownInPlace) = (true, framebuffer, size, true);
     }
+
+    /// <summary>
+    /// Copying rectangles into the window needs the window to be the back buffer's size (the X server
+    /// refuses a rectangle outside the window, and ends the program for it): not so while a resize is
+    /// under way.
+    /// </summary>
+    private bool CanShowInPlace()
+    {
+        if (!NativeGl.CanCopyToFront) return false;
+        var pp = GraphicsDevice.PresentationParameters;
+        var client = Window.ClientBounds;
+        var size = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (size != _swappedSize) (_swappedSize, _swaps) = (size, 0);
+        // The driver sets up its copy of the back buffer at a swap: one must have happened at this size.
+        return _swaps >= 2 && client.Width == size.X && client.Height == size.Y;
+    }
+
+    private Point _swappedSize;
+    private int _swaps;
 
     /// <summary>Draws the same frame again whole and counts it when any pixel differs from the one drawn in parts.</summary>
     private void Verify(int framebuffer)
@@ -464,12 +495,19 @@ public sealed class WindowHost : Game
         GraphicsDevice.GetBackBufferData(inParts);
         DrawWhole(framebuffer);
         GraphicsDevice.GetBackBufferData(whole);
-        var differing = 0;
+        var (differing, w, most) = (0, pp.BackBufferWidth, 0);
+        var (x0, y0, x1, y1) = (int.MaxValue, int.MaxValue, -1, -1);
         for (var i = 0; i < inParts.Length; i++)
-            if (inParts[i] != whole[i]) differing++;
+        {
+            if (inParts[i] == whole[i]) continue;
+            differing++;
+            var (a, b) = (inParts[i], whole[i]);
+            most = Math.Max(most, Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Abs(a.B - b.B)));
+            (x0, y0, x1, y1) = (Math.Min(x0, i % w), Math.Min(y0, i / w), Math.Max(x1, i % w), Math.Max(y1, i / w));
+        }
         if (differing == 0) return;
         _quietDiffering++;
-        Log.Warning($"quiet frame {_framesDone}: {differing} pixels differ from a whole drawing");
+        Log.Warning($"quiet frame {_framesDone}: {differing} pixels differ from a whole drawing (by up to {most} in a channel), within ({x0}, {y0})–({x1}, {y1}) of the window");
     }
 
     private string QuietReport() => string.Format(System.Globalization.CultureInfo.InvariantCulture,

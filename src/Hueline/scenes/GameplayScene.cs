@@ -82,6 +82,9 @@ public static class GameplayScene
             };
         }
         if (!gallery) AlbumUi.BuildAlbum(root, canvas.SceneObject, new Vector2(110, -430));
+        // The settings panel dims the whole screen: the buttons built after it (pens, skip, retry, album,
+        // gallery) must stay beneath it.
+        level.settingPanel?.SetAsLastSibling();
 
         var camController = new SceneObject("CameraController", root).AddComponent<CameraController>();
         camController.cameras = new[] { main, pen, particles };

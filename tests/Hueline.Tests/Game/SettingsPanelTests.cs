@@ -13,6 +13,15 @@ public class SettingsPanelTests
         var panel = g.Level.settingPanel!;
         Assert.True(panel.ActiveSelf);
         Assert.True(SwipePad.panelOpen);
+        // The panel's dim covers every other control, those built after it included.
+        foreach (var name in new[] { "SkipBtn", "RetryBtn", "PenBtn", "AlbumBtn", "GalleryBtn", "UndoBtn" })
+        {
+            var rt = (RectTransform)g.Host.Runtime.FindObject(name)!.Transform;
+            var hit = g.Host.Runtime.Ui.Raycast(g.Host.Runtime.Ui.ScreenToCanvas(g.Host.ScreenPointOf(rt)));
+            var owner = hit?.SceneObject;
+            while (owner != null && owner != panel) owner = owner.Parent;
+            Assert.True(owner == panel, $"{name} is reached above the settings panel ({hit?.SceneObject.Name})");
+        }
         var sfx = panel.Find("Card/音效Switch")!;
         var off = sfx.FindChild("Off")!.GetComponent<Image>()!;
         Assert.Equal(0f, off.FillAmount);

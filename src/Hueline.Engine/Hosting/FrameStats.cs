@@ -160,8 +160,10 @@ public sealed class FrameStats
     public void EndFrame()
     {
         End();
-        NoteCollections();
+        // Taken before the collection note: its text is the report's, not the frame's, and a collection
+        // started by another thread would otherwise make a frame that allocated nothing look as if it had.
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        NoteCollections();
         var end = _clock.ElapsedTicks;
         var r = new Record
         {

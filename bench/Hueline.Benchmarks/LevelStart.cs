@@ -51,9 +51,11 @@ public static class LevelStart
                     worst = Math.Max(worst, TimedFrame(host));
                     if (LevelManager.Instance is { currentCharacter: { } c } && c != previous && c.IsAlive) break;
                 }
-                // What the level leaves for its first frames (the gallery panel) counts too.
+                // What the level leaves for its first frames counts too.
                 for (var frame = 0; frame < 3; frame++) worst = Math.Max(worst, TimedFrame(host));
-                host.RunFrames(5);
+                // A player's seconds on the picture: the collection the level change leaves for a second
+                // into the new level runs then, as in play, not in the next tap's frames.
+                host.RunSeconds(1.5f);
             }
             if (Environment.GetEnvironmentVariable("LEVEL_STATS") != null) foreach (var l in host.Runtime.Stats.Report()) Console.WriteLine(l);
             return worst;

@@ -56,13 +56,14 @@ public sealed partial class AutoPlayer
             _cooldown = 0.5f;
             return;
         }
-        if (level.gallerySelectionPanel is not { } panel || level.galleryContent is not { } content) return;
-        if (!panel.ActiveSelf)
+        // The panel is built when first opened, so it may not exist yet.
+        if (level.gallerySelectionPanel is not { ActiveSelf: true })
         {
             Tap(SceneObject.Runtime.FindObject("GalleryBtn")?.Transform as RectTransform);
             _cooldown = 0.6f;
             return;
         }
+        if (level.galleryContent is not { } content) return;
         var tile = content.SceneObject.Children
             .Select(card => card.Children.Select(c => c.GetComponent<GalleryHelper>()).FirstOrDefault(h => h != null))
             .OfType<GalleryHelper>()

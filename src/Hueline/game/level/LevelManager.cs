@@ -83,9 +83,10 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         if (PrefsStore.GetInt(StoredKeys.PenSelectionIndication) == 1 && !gallery) penIndication?.SetActive(true);
         AdsManager.isGallery = gallery;
         var reopenGallery = PrefsStore.GetInt(StoredKeys.GallerySelected) == 1;
-        // The run's first frame is start-up, reported apart: it may as well build everything.
+        // The run's first frame is start-up, reported apart: it may as well build everything. Otherwise
+        // the panel is built when it is first opened: built in the new level's first frames it made the
+        // worst frame of a level start.
         if (reopenGallery || Time.FrameCount <= 1) EnsureGallery();
-        else StartRoutine(BuildGalleryNextFrame());
         if (gallerySelectionPanel != null && reopenGallery)
         {
             PrefsStore.SetInt(StoredKeys.GallerySelected, 0);
@@ -276,13 +277,6 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         var started = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         build();
         if (started != 0) stats!.Note($"gallery panel built {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
-    }
-
-    // The frame after the picture is built: a light tracing frame.
-    private IEnumerator BuildGalleryNextFrame()
-    {
-        yield return null;
-        EnsureGallery();
     }
 
     public void CloseGallerySelectionPanel()

@@ -229,6 +229,8 @@ public sealed partial class SceneDrawer : IDisposable
     {
         var size = runtime.Ui.CanvasSize;
         SetMatrix(NMatrix.CreateOrthographicOffCenter(0, size.X, 0, size.Y, -1000, 1000));
+        _reorder = true;
+        _uiMargin = 2f / Math.Max(1e-3f, runtime.Ui.Scale);
         foreach (var item in items)
         {
             var scissor = item.Clip.HasValue ? ToScissor(runtime, item.Clip.Value) : (XRect?)null;
@@ -239,6 +241,7 @@ public sealed partial class SceneDrawer : IDisposable
             }
         }
         Flush();
+        _reorder = false;
     }
 
     private XRect ToScissor(Runtime runtime, ERect clip)
@@ -354,7 +357,7 @@ public sealed partial class SceneDrawer : IDisposable
             return centre + d * MathF.Min(tx, ty);
         }
         NVector2 Uv(NVector2 p) => new(uv0.X + (p.X - r.X) / r.Width * (uv1.X - uv0.X), uv0.Y + (p.Y - r.Y) / r.Height * (uv1.Y - uv0.Y));
-        Begin(Bind(tex), scissor, segments + 2, segments * 3);
+        Begin(Bind(tex), scissor, segments + 2, segments * 3, Extent.Of(P(m, r.X, r.Y), P(m, r.XMax, r.Y), P(m, r.XMax, r.YMax), P(m, r.X, r.YMax)));
         var baseIndex = _vertCount;
         AddVertex(P(m, centre.X, centre.Y), Uv(centre), color);
         for (var i = 0; i <= segments; i++)
@@ -521,7 +524,7 @@ public sealed partial class SceneDrawer : IDisposable
 
     private void AddQuad(Texture tex, NVector3 bl, NVector3 br, NVector3 tr, NVector3 tl, NVector2 uv0, NVector2 uv1, EColor color, XRect? scissor)
     {
-        Begin(Bind(tex), scissor, 4, 6);
+        Begin(Bind(tex), scissor, 4, 6, Extent.Of(bl, br, tr, tl));
         var i = _vertCount;
         AddVertex(bl, uv0, color);
         AddVertex(br, new NVector2(uv1.X, uv0.Y), color);
@@ -539,9 +542,16 @@ public sealed partial class SceneDrawer : IDisposable
     private void AddVertex(NVector3 p, NVector2 uv, EColor c) =>
         _verts[_vertCount++] = new VertexPositionColorTexture(new XVector3(p.X, p.Y, p.Z), ToX(c), new XVector2(uv.X, uv.Y));
 
-    private void Begin(Texture2D tex, XRect? scissor, int verts, int indices)
+    private void Begin(Texture2D tex, XRect? scissor, int verts, int indices, Extent? area = null)
     {
         scissor = Clipped(scissor);
+        if (_reorder && area is { } a)
+        {
+            JoinBatch(tex, scissor, verts, a.Grown(_uiMargin));
+            if (_vertCount + verts > _verts.Length) Array.Resize(ref _verts, Math.Max(_verts.Length * 2, _vertCount + verts));
+            if (_indexCount + indices > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indices));
+            return;
+        }
         if (tex != _batchTexture || scissor != _batchScissor || _vertCount + verts > short.MaxValue || _indexCount + indices > _indices.Length)
         {
             Flush();
@@ -554,11 +564,18 @@ public sealed partial class SceneDrawer : IDisposable
 
     private void Flush()
     {
-        if (_indexCount == 0 || _batchTexture == null)
+        if (_pending.Count > 0)
         {
-            _vertCount = _indexCount = 0;
+            FlushPending();
             return;
         }
+        DrawBatch();
+        _vertCount = _indexCount = 0;
+    }
+
+    private void DrawBatch()
+    {
+        if (_indexCount == 0 || _batchTexture == null) return;
         _device.RasterizerState = _batchScissor.HasValue ? _scissorOn : _scissorOff;
         if (_batchScissor.HasValue) _device.ScissorRectangle = _batchScissor.Value;
         _effect.Texture = _batchTexture;
@@ -567,7 +584,6 @@ public sealed partial class SceneDrawer : IDisposable
             pass.Apply();
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _verts, 0, _vertCount, _indices, 0, _indexCount / 3);
         }
-        _vertCount = _indexCount = 0;
     }
 
     private void SetMatrix(NMatrix m)

@@ -458,11 +458,13 @@ public sealed class WindowHost : Game
                     if (pass == 1) NativeGl.CopyToFront(x, y, r.Width, r.Height);
                 }
             }
+            // The window's framebuffer again, resolved into or not: screenshots and the next frame read it.
+            if (framebuffer != 0) NativeGl.BindFramebuffer(0);
             stats?.Begin(FramePhase.Draw);
             foreach (var r in _regions) _quietShare += (double)r.Width * r.Height / ((double)_view.Width * _view.Height);
             if (_regions.Count == 0) _quietSame++;
             else _quietPart++;
-            if (_options.VerifyQuiet && _regions.Count > 0) Verify(framebuffer);
+            if (_options.VerifyQuiet) Verify(framebuffer);
         }
         (_kept, _keptFramebuffer, _keptSize, _shownInPlace) = (true, framebuffer, size, true);
     }

@@ -23,27 +23,30 @@ internal static unsafe class NativeGl
     private static delegate* unmanaged<int, int*, void> _genFramebuffers;
     private static delegate* unmanaged<int, int*, void> _deleteFramebuffers;
     private static delegate* unmanaged<int, int, void> _bindFramebuffer;
-    private static delegate* unmanaged<int, int, int, int, int, void> _framebufferTexture2D;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
     private static delegate* unmanaged<int, byte> _isEnabled;
     private static delegate* unmanaged<int, void> _enable, _disable;
     private static readonly FieldInfo? GlTexture = typeof(Microsoft.Xna.Framework.Graphics.Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic);
 
+    private static readonly delegate* unmanaged<IntPtr, IntPtr> GetProcAddress =
+        (delegate* unmanaged<IntPtr, IntPtr>)NativeSdl.Export("SDL_GL_GetProcAddress");
+
+    /// <summary>An OpenGL (or GLX) entry point by name; only called once <see cref="GetProcAddress"/> is known.</summary>
+    private static IntPtr Proc(string name)
+    {
+        var p = Marshal.StringToHGlobalAnsi(name);
+        try { return GetProcAddress(p); }
+        finally { Marshal.FreeHGlobal(p); }
+    }
+
     private static bool Load()
     {
         if (_loaded) return _texSubImage2D != null;
         _loaded = true;
-        var getProc = (delegate* unmanaged<IntPtr, IntPtr>)NativeSdl.Export("SDL_GL_GetProcAddress");
-        if (getProc == null || GlTexture?.FieldType != typeof(int))
+        if (GetProcAddress == null || GlTexture?.FieldType != typeof(int))
         {
             Log.Warning("direct texture uploads unavailable (no texture name in the framework): using the framework's");
             return false;
-        }
-        IntPtr Proc(string name)
-        {
-            var p = Marshal.StringToHGlobalAnsi(name);
-            try { return getProc(p); }
-            finally { Marshal.FreeHGlobal(p); }
         }
         _bindTexture = (delegate* unmanaged<int, int, void>)Proc("glBindTexture");
         _getIntegerv = (delegate* unmanaged<int, int*, void>)Proc("glGetIntegerv");
@@ -52,7 +55,6 @@ internal static unsafe class NativeGl
         _genFramebuffers = (delegate* unmanaged<int, int*, void>)Proc("glGenFramebuffers");
         _deleteFramebuffers = (delegate* unmanaged<int, int*, void>)Proc("glDeleteFramebuffers");
         _bindFramebuffer = (delegate* unmanaged<int, int, void>)Proc("glBindFramebuffer");
-        _framebufferTexture2D = (delegate* unmanaged<int, int, int, int, int, void>)Proc("glFramebufferTexture2D");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Proc("glBlitFramebuffer");
         _isEnabled = (delegate* unmanaged<int, byte>)Proc("glIsEnabled");
         _enable = (delegate* unmanaged<int, void>)Proc("glEnable");
@@ -99,13 +101,6 @@ internal static unsafe class NativeGl
     {
         if (!Load() || _genFramebuffers == null || _bindFramebuffer == null || _blitFramebuffer == null) return false;
         if (_genRenderbuffers != null) return true;
-        var getProc = (delegate* unmanaged<IntPtr, IntPtr>)NativeSdl.Export("SDL_GL_GetProcAddress");
-        IntPtr Proc(string name)
-        {
-            var p = Marshal.StringToHGlobalAnsi(name);
-            try { return getProc(p); }
-            finally { Marshal.FreeHGlobal(p); }
-        }
         _deleteRenderbuffers = (delegate* unmanaged<int, int*, void>)Proc("glDeleteRenderbuffers");
         _bindRenderbuffer = (delegate* unmanaged<int, int, void>)Proc("glBindRenderbuffer");
         _renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Proc("glRenderbufferStorageMultisample");
@@ -188,14 +183,7 @@ internal static unsafe class NativeGl
         {
             if (_subCopy != 0) return _subCopy > 0;
             _subCopy = -1;
-            var getProc = (delegate* unmanaged<IntPtr, IntPtr>)NativeSdl.Export("SDL_GL_GetProcAddress");
-            if (getProc == null || !Load()) return false;
-            IntPtr Proc(string name)
-            {
-                var p = Marshal.StringToHGlobalAnsi(name);
-                try { return getProc(p); }
-                finally { Marshal.FreeHGlobal(p); }
-            }
+            if (!Load()) return false;
             _glxCurrentDisplay = (delegate* unmanaged<IntPtr>)Proc("glXGetCurrentDisplay");
             _glxCurrentDrawable = (delegate* unmanaged<nuint>)Proc("glXGetCurrentDrawable");
             var query = (delegate* unmanaged<IntPtr, int, IntPtr>)Proc("glXQueryExtensionsString");

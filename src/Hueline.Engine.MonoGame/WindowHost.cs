@@ -447,19 +447,20 @@ public sealed class WindowHost : Game
             if (framebuffer != 0) NativeGl.BindFramebuffer(framebuffer);
             GraphicsDevice.Viewport = _view;
             drawer.DrawRegions(_runtime, _regions);
-            for (var pass = 0; pass < 2; pass++)
+            // View pixels (y down) to window pixels (y up), for the resolve and the copy.
+            for (var i = 0; i < _regions.Count; i++)
             {
-                if (pass == 1) stats?.Begin(FramePhase.Present);
-                foreach (var r in _regions)
-                {
-                    // View pixels (y down) to window pixels (y up).
-                    var (x, y) = (_view.X + r.X, size.Y - (_view.Y + r.Y + r.Height));
-                    if (pass == 0 && framebuffer != 0) NativeGl.ResolveToWindow(framebuffer, x, y, r.Width, r.Height);
-                    if (pass == 1) NativeGl.CopyToFront(x, y, r.Width, r.Height);
-                }
+                var r = _regions[i];
+                _regions[i] = r with { X = _view.X + r.X, Y = size.Y - (_view.Y + r.Y + r.Height) };
             }
-            // The window's framebuffer again, resolved into or not: screenshots and the next frame read it.
-            if (framebuffer != 0) NativeGl.BindFramebuffer(0);
+            if (framebuffer != 0)
+            {
+                foreach (var r in _regions) NativeGl.ResolveToWindow(framebuffer, r.X, r.Y, r.Width, r.Height);
+                // The window's framebuffer again, resolved into or not: screenshots and the next frame read it.
+                NativeGl.BindFramebuffer(0);
+            }
+            stats?.Begin(FramePhase.Present);
+            foreach (var r in _regions) NativeGl.CopyToFront(r.X, r.Y, r.Width, r.Height);
             stats?.Begin(FramePhase.Draw);
             foreach (var r in _regions) _quietShare += (double)r.Width * r.Height / ((double)_view.Width * _view.Height);
             if (_regions.Count == 0) _quietSame++;

@@ -4,16 +4,23 @@ namespace Hueline.Engine.Tests;
 
 public class FrameStatsTests
 {
-    /// <summary>Allocates and notes heavy work in one chosen frame only.</summary>
+    /// <summary>Moves the test's wall clock a millisecond a frame; in one chosen frame it allocates, notes heavy work and takes 40 ms.</summary>
     private sealed class Spike : Component
     {
         public int At;
         public object? Kept;
+        public long Ticks;
         private int _frame;
 
         protected internal override void Update()
         {
-            if (++_frame != At) return;
+            var ms = System.Diagnostics.Stopwatch.Frequency / 1000;
+            if (++_frame != At)
+            {
+                Ticks += ms;
+                return;
+            }
+            Ticks += 40 * ms;
             Kept = new byte[100_000];
             SceneObject.Runtime.Stats?.Note("spike");
         }
@@ -23,9 +30,11 @@ public class FrameStatsTests
     public void The_report_counts_frames_by_section_finds_the_one_that_allocated_and_says_what_it_did()
     {
         using var host = new HeadlessHost();
-        var stats = new FrameStats();
+        var spike = new SceneObject("spike").AddComponent<Spike>();
+        spike.At = 40;
+        // The test owns the clock: a busy machine must not decide which frame was slowest.
+        var stats = new FrameStats(() => spike.Ticks);
         host.Runtime.Stats = stats;
-        new SceneObject("spike").AddComponent<Spike>().At = 40;
         host.RunFrames(30);
         stats.Section = "later";
         host.RunFrames(30);

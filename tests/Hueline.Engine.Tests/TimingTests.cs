@@ -116,6 +116,25 @@ public class TimingTests
     }
 
     [Fact]
+    public void A_headless_frame_waits_for_work_begun_on_another_thread_however_slow_it_is()
+    {
+        using var host = new HeadlessHost();
+        var dispatcher = host.Runtime.Dispatcher;
+        var ran = 0L;
+        dispatcher.BeginWork();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            // Far slower than a frame: without the wait the frame would be long over.
+            Thread.Sleep(100);
+            dispatcher.Post(() => ran = host.Runtime.Time.FrameCount);
+            dispatcher.EndWork();
+        });
+        host.Frame();
+        Assert.Equal(1L, ran);
+        Assert.Equal(0, dispatcher.InFlight);
+    }
+
+    [Fact]
     public void Seeded_random_repeats()
     {
         GameRandom.Seed(7);

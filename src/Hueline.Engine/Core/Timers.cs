@@ -86,6 +86,20 @@ public sealed class MainThreadDispatcher
 
     public int Pending { get { lock (_gate) return _queue.Count; } }
 
+    private int _inFlight;
+
+    /// <summary>
+    /// Says that another thread has taken on work it will post back soon (an event's name check, not a
+    /// network wait). A headless host lets such work finish before its next frame, so what a frame sees
+    /// does not depend on how busy the machine is. The worker calls <see cref="EndWork"/> once it has posted.
+    /// </summary>
+    public void BeginWork() => Interlocked.Increment(ref _inFlight);
+
+    public void EndWork() => Interlocked.Decrement(ref _inFlight);
+
+    /// <summary>Work begun on other threads and not yet posted back.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
     internal void Drain()
     {
         Queue<Action> work;

@@ -19,7 +19,9 @@ public sealed class FrameStats
 {
     private const int BlockSize = 4096;
     private readonly List<Record[]> _blocks = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    // Stopwatch ticks; a test passes its own clock so which frame is slowest is its decision, not the machine's.
+    private readonly Func<long> _ticks;
+    private readonly long _origin;
     private readonly long[] _phaseTicks = new long[4];
     private long _wallStart, _wallPresent;
     private readonly StringBuilder _notes = new();
@@ -69,6 +71,18 @@ public sealed class FrameStats
         return _sections.Count - 1;
     }
 
+    public FrameStats() : this(Stopwatch.GetTimestamp) { }
+
+    /// <param name="clock">Wall clock in <see cref="Stopwatch.Frequency"/> ticks.</param>
+    public FrameStats(Func<long> clock)
+    {
+        _ticks = clock;
+        _origin = clock();
+    }
+
+    private long ElapsedTicks => _ticks() - _origin;
+    private double ElapsedSeconds => ElapsedTicks / (double)Stopwatch.Frequency;
+
     public int Count => _count;
 
     /// <summary>One more line for the report, from the host (how it drew quiet frames).</summary>
@@ -82,7 +96,7 @@ public sealed class FrameStats
 
     public void BeginFrame()
     {
-        var now = _clock.ElapsedTicks;
+        var now = ElapsedTicks;
         _pendingInterval = _frameStartTicks < 0 ? 0 : Ms(now - _frameStartTicks);
         _frameStartTicks = now;
         Array.Clear(_phaseTicks);
@@ -121,7 +135,7 @@ public sealed class FrameStats
         if (_inPhase) End();
         _phase = phase;
         _phaseStart = ThreadCpu.Now();
-        if (phase == FramePhase.Present) _wallPresent = _clock.ElapsedTicks;
+        if (phase == FramePhase.Present) _wallPresent = ElapsedTicks;
         _inPhase = true;
     }
 
@@ -164,14 +178,14 @@ public sealed class FrameStats
         // started by another thread would otherwise make a frame that allocated nothing look as if it had.
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         NoteCollections();
-        var end = _clock.ElapsedTicks;
+        var end = ElapsedTicks;
         var r = new Record
         {
             Interval = _pendingInterval,
             Update = ThreadCpu.Ms(_phaseTicks[0]), Upload = ThreadCpu.Ms(_phaseTicks[1]), Draw = ThreadCpu.Ms(_phaseTicks[2]), Present = ThreadCpu.Ms(_phaseTicks[3]),
             Wall = Ms(end - _wallStart), WallPresent = _wallPresent < 0 ? 0 : Ms(end - _wallPresent),
             Bytes = bytes,
-            At = _clock.Elapsed.TotalSeconds,
+            At = ElapsedSeconds,
             Section = _frameSection,
         };
         var index = _count++;
@@ -234,7 +248,7 @@ public sealed class FrameStats
         }
         if (Extra?.Invoke() is { Length: > 0 } extra) lines.Add(extra);
         var process = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
-        lines.Add(string.Format(ic, "process cpu: {0:0.00} cores on average over {1:0.0} s (all threads)", process / Math.Max(1e-3, _clock.Elapsed.TotalSeconds), _clock.Elapsed.TotalSeconds));
+        lines.Add(string.Format(ic, "process cpu: {0:0.00} cores on average over {1:0.0} s (all threads)", process / Math.Max(1e-3, ElapsedSeconds), ElapsedSeconds));
         return lines;
     }
 

@@ -27,8 +27,12 @@ public sealed class HeadlessHost : IDisposable
 
     public void SetScreen(int width, int height, float dpi = 96) => Runtime.SetScreen(width, height, dpi);
 
+    /// <summary>The longest a frame waits for work other threads have taken on (<see cref="MainThreadDispatcher.BeginWork"/>).</summary>
+    public TimeSpan WorkerPatience { get; set; } = TimeSpan.FromSeconds(60);
+
     public void Frame()
     {
+        AwaitWorkers();
         var stats = Runtime.Stats;
         stats?.BeginFrame();
         stats?.Begin(FramePhase.Update);
@@ -36,6 +40,19 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Frame(Step);
         stats?.EndFrame();
         Elapsed += Step;
+    }
+
+    // The fixed step makes game time independent of the machine; waiting here does the same for
+    // workers, which would otherwise come back a different number of frames later on a busy machine.
+    private void AwaitWorkers()
+    {
+        if (Runtime.Dispatcher.InFlight == 0) return;
+        // A loop rather than SpinWait.SpinUntil: its lambda's closure would allocate in every frame.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (Runtime.Dispatcher.InFlight > 0 && clock.Elapsed < WorkerPatience) spin.SpinOnce();
+        if (Runtime.Dispatcher.InFlight > 0)
+            Hueline.Engine.Log.Warning($"headless frame {Runtime.Time.FrameCount}: worker threads still busy after {WorkerPatience.TotalSeconds:0} s; going on without them");
     }
 
     public void RunFrames(int n)
@@ -54,6 +71,23 @@ public sealed class HeadlessHost : IDisposable
             Frame();
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Runs until the condition holds, for up to this much wall time: for what arrives in real time (a
+    /// simulated fetch, the internet probe), which a frame count would tie to the machine's speed.
+    /// Frames are paced by a short sleep so game time does not race far ahead of the wait.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan wallTime)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > wallTime) return condition();
+            Frame();
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     // Pointer helpers take screen pixels (origin top-left, y down); the event lands in the next frame.

@@ -66,14 +66,19 @@ public sealed class InitializeFirebase_CB : Component
         try
         {
             // The desktop has no dependencies to fix; the check still completes on a worker like the real one.
+            dispatcher.BeginWork();
             Task.Run(() => { }).ContinueWith(_ =>
             {
-                config.SetDefaults(new Dictionary<string, string>
+                try
                 {
-                    [StoredKeys.Ads_Frequency] = "0",
-                    [StoredKeys.LogsNeed] = "0",
-                });
-                dispatcher.Post(FetchCompletePopUp);
+                    config.SetDefaults(new Dictionary<string, string>
+                    {
+                        [StoredKeys.Ads_Frequency] = "0",
+                        [StoredKeys.LogsNeed] = "0",
+                    });
+                    dispatcher.Post(FetchCompletePopUp);
+                }
+                finally { dispatcher.EndWork(); }
             }, TaskScheduler.Default);
         }
         catch (Exception e)
@@ -105,7 +110,16 @@ public sealed class InitializeFirebase_CB : Component
     public static int LogsNeedOf(string value) => value == "0" ? 0 : 1;
 
     /// <summary>Reports a parameterless event; returns at once. Names are checked on a worker thread.</summary>
-    public void LogFirebaseEvent(string CustomEvent) => ThreadPool.QueueUserWorkItem(HandleLoggingInBackground, CustomEvent);
+    public void LogFirebaseEvent(string CustomEvent)
+    {
+        var dispatcher = _dispatcher;
+        dispatcher?.BeginWork();
+        ThreadPool.QueueUserWorkItem(name =>
+        {
+            try { HandleLoggingInBackground(name); }
+            finally { dispatcher?.EndWork(); }
+        }, CustomEvent);
+    }
 
     /// <summary>The worker half: checks the name, then hands the send (or the refusal) to the main thread.</summary>
     public void HandleLoggingInBackground(object? customEventObject)

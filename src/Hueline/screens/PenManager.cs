@@ -150,7 +150,7 @@ public sealed class PenSelectionIndication : Component
     {
         myImage = GetComponent<Image>();
         if (PrefsStore.GetInt(StoredKeys.PenSelectionIndication) != 1) return;
-        InitializeFirebase_CB.Log("Indicate");
+        Log.Debug("Indicate");
         SceneObject.SetActive(true);
         Blink();
     }

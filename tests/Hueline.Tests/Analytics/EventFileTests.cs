@@ -30,7 +30,7 @@ public class EventFileTests
                 GameAnalyticsHandler.instance.LogProgressionEvent(GAProgressionStatus.Start, "Start_Level_1", null, null, -1);
                 // The remote settings arrive after their delay, through the bridge the splash made.
                 Assert.True(host.RunUntil(() => PrefsStore.GetInt(StoredKeys.LogsNeed) == 1
-                                                && Lines(file).Any(l => l.GetProperty("service").GetString() == "firebase"), 1_000_000));
+                                                && Lines(file).Any(l => l.GetProperty("service").GetString() == "firebase"), TimeSpan.FromSeconds(60)));
                 Assert.Equal(1, PrefsStore.GetInt(StoredKeys.Ads_Frequency));
             }
             // The splash may already have handed over to the game, which reports its own level start too.

@@ -121,7 +121,7 @@ public class FirebaseBridgeTests
         PrefsStore.SetInt(StoredKeys.LogsNeed, logsBefore);
         var bridge = new SceneObject("Firebase").AddComponent<InitializeFirebase_CB>();
         Assert.True(host.RunUntil(() => PrefsStore.GetInt(StoredKeys.Ads_Frequency) != adsBefore
-                                        && PrefsStore.GetInt(StoredKeys.LogsNeed) != logsBefore, 1_000_000));
+                                        && PrefsStore.GetInt(StoredKeys.LogsNeed) != logsBefore, TimeSpan.FromSeconds(60)));
         var result = (PrefsStore.GetInt(StoredKeys.Ads_Frequency), PrefsStore.GetInt(StoredKeys.LogsNeed), bridge);
         Directory.Delete(dir, true);
         return result;

@@ -30,15 +30,10 @@ internal sealed class EventRig
         host.RunFrames(2);
     }
 
-    /// <summary>The bridge's events so far, in arrival order, once the checks on worker threads are through.</summary>
+    /// <summary>The bridge's events so far, in arrival order: the next frame waits for the name checks on their workers and sends them.</summary>
     public List<string> Firebase()
     {
-        for (var i = 0; i < 10; i++)
-        {
-            SpinWait.SpinUntil(() => ThreadPool.PendingWorkItemCount == 0, 200);
-            Thread.Sleep(5);
-            _host.Frame();
-        }
+        _host.Frame();
         return Sink.Events.Where(e => e.Service == InitializeFirebase_CB.Service).Select(e => e.Name).ToList();
     }
 

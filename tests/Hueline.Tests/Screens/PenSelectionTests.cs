@@ -122,6 +122,19 @@ public class PenSelectionTests
     }
 
     [Fact]
+    public void The_hint_writes_a_debug_line_at_each_level_start_and_sends_no_event()
+    {
+        using var debug = Log.Capture(LogLevel.Debug);
+        using var g = new GameHost(beforeInstall: () => PrefsStore.SetInt(StoredKeys.PenSelectionIndication, 1));
+        var events = new EventRig(g.Host);
+        g.Host.Runtime.Scenes.LoadNow(GameplayScene.Name);
+        g.Host.RunFrames(3);
+        Assert.True(g.Level.penIndication!.ActiveSelf);
+        Assert.Equal(2, debug.Lines.Count(l => l == "Indicate"));
+        Assert.DoesNotContain("Indicate", events.Firebase());
+    }
+
+    [Fact]
     public void The_hint_stays_off_without_a_new_pen()
     {
         using var g = new GameHost();

@@ -84,15 +84,10 @@ public class RatingTests
 
         public readonly RecordingSink Events = new();
 
-        /// <summary>The bridge's events; a name check runs on a worker, so give it a moment to come back.</summary>
-        public string[] Firebase(int expected)
+        /// <summary>The bridge's events: the next frame waits for the name checks on their workers and sends them.</summary>
+        public string[] Firebase()
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (Events.Firebase.Count < expected && clock.Elapsed < TimeSpan.FromSeconds(5))
-            {
-                Thread.Sleep(1);
-                Game.Host.Frame();
-            }
+            Game.Host.Frame();
             return Events.Firebase.ToArray();
         }
 
@@ -121,7 +116,7 @@ public class RatingTests
         Assert.Equal(Enumerable.Range(0, stars), order);
         var expected = new List<string> { $"Rate_Game rated={rated}" };
         if (accepted) expected.Add("RateUsAcceptedAfter7Turns");
-        Assert.Equal(expected, r.Firebase(expected.Count));
+        Assert.Equal(expected, r.Firebase());
         Assert.Equal(accepted ? 1 : 0, PrefsStore.GetInt(StoredKeys.Rated));
         Assert.Equal(accepted ? 1 : 0, r.Review.Requests);
         Assert.Equal(accepted ? 1 : 0, r.Review.Launches);
@@ -143,14 +138,14 @@ public class RatingTests
         r.Open();
         r.Game.Host.Tap(r.Find("CloseBtn"));
         Assert.False(r.Panel.ActiveSelf);
-        Assert.Empty(r.Firebase(0));
+        Assert.Empty(r.Firebase());
 
         r.Open();
         r.Game.Host.Tap(r.Find("Star5"));
         r.Game.Host.Tap(r.Find("Star2"));
         r.RunWatchingStars(2f);
         // Five stars: the rating and the acceptance, once each.
-        var events = r.Firebase(2);
+        var events = r.Firebase();
         Assert.Single(events, l => l.Contains("Rate_Game"));
         Assert.Contains(events, l => l.EndsWith("FiveStar"));
         Assert.Equal(1, r.Review.Requests);

@@ -72,6 +72,41 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Text from outside (a server's answer, a file's contents) made fit for one log line: in double
+    /// quotes, control and invisible characters escaped, cut after <paramref name="max"/> characters.
+    /// </summary>
+    public static string Quote(string? text, int max = 120)
+    {
+        if (text == null) return "(none)";
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, max) + 8).Append('"');
+        var shown = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (shown >= max)
+            {
+                b.Append("…\" (").Append(text.Length - i).Append(" more characters)");
+                return b.ToString();
+            }
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                b.Append(c).Append(text[++i]);
+            }
+            else if (c == '"' || c == '\\') b.Append('\\').Append(c);
+            else if (c == '\n') b.Append("\\n");
+            else if (c == '\r') b.Append("\\r");
+            else if (c == '\t') b.Append("\\t");
+            else if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD'
+                     || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format
+                         or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator)
+                b.Append(c <= 0xFF ? $"\\x{(int)c:X2}" : $"\\u{(int)c:X4}");
+            else b.Append(c);
+            shown++;
+        }
+        return b.Append('"').ToString();
+    }
+
     public static bool TryParseLevel(string text, out LogLevel level) =>
         Enum.TryParse(text, ignoreCase: true, out level);
 }

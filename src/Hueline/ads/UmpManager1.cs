@@ -157,7 +157,7 @@ public sealed class UmpManager1 : Component
             GoOnWithoutAds(error);
             return;
         }
-        if (Consent.PersonalisedAds is { } personalised) PrefsStore.SetString(StoredKeys.NPAValue, personalised ? "0" : "1");
+        // The choice stays with the consent platform (consent.json); the game's store keeps no copy of it.
         // The status after the choice is tested again with a fresh form.
         LoadForm();
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hueline.Ads;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Platform;
@@ -20,8 +21,15 @@ public sealed partial class AutoPlayer
     /// </summary>
     public sealed record Screen(string Name, Func<AutoPlayer, bool> IsUp, Action<AutoPlayer> Step, Func<AutoPlayer, int>? Progress = null);
 
-    /// <summary>Seconds of real time a screen may stay without progress before the run counts as stuck.</summary>
+    /// <summary>Seconds of game time a screen may stay without progress before the run counts as stuck.</summary>
     public const float StuckSeconds = 90f;
+
+    /// <summary>
+    /// Wall time a screen must also stay without progress: headless, 90 game seconds pass in about a
+    /// second, far less than what the game itself waits in real time (the internet probe's time-out),
+    /// so patience has to outlast both clocks.
+    /// </summary>
+    public TimeSpan RealTimePatience { get; set; } = TimeSpan.FromSeconds(UmpManager1.ProbeTimeoutSeconds * 6);
 
     /// <summary>The screens in the order they are checked; overlays come before what they cover. New screens add theirs here.</summary>
     public static readonly List<Screen> Screens = new()
@@ -51,6 +59,7 @@ public sealed partial class AutoPlayer
     private string? _screen;
     private int _mark;
     private float _still;
+    private long _stillSince = System.Diagnostics.Stopwatch.GetTimestamp();
     private bool _counted;
     private Button? _pendingTap;
     private LevelManager? _level;
@@ -74,9 +83,11 @@ public sealed partial class AutoPlayer
             _screen = name;
             _mark = mark;
             _still = 0;
+            _stillSince = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         // Playing one picture ends on its completion screen, and waiting there is not being stuck.
-        else if ((_still += Time.UnscaledDeltaTime) > StuckSeconds && !(Levels == 0 && name == "completion screen"))
+        else if ((_still += Time.UnscaledDeltaTime) > StuckSeconds && !(Levels == 0 && name == "completion screen")
+                 && System.Diagnostics.Stopwatch.GetElapsedTime(_stillSince) > RealTimePatience)
         {
             Stop(1, name);
             return;

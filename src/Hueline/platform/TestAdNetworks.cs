@@ -640,7 +640,8 @@ public sealed class HttpConnectivity : IConnectivity
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             var ok = (int)response.StatusCode is >= 200 and < 400;
             _reachable = ok;
-            return ok ? (true, "") : (false, "HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase);
+            // The reason phrase is the server's own text: quoted and cut, so it cannot forge log lines.
+            return ok ? (true, "") : (false, "HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + Log.Quote(response.ReasonPhrase));
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -650,7 +651,10 @@ public sealed class HttpConnectivity : IConnectivity
         catch (HttpRequestException e)
         {
             _reachable = false;
-            return (false, e.Message);
+            // An answer that is not HTTP comes back inside the message, raw bytes and all.
+            return (false, e.HttpRequestError is HttpRequestError.InvalidResponse or HttpRequestError.ResponseEnded
+                ? "not an HTTP answer: " + Log.Quote(e.Message)
+                : e.Message);
         }
     }
 }

@@ -51,6 +51,8 @@ public class AdFlowTests
         // A picture that never loads: the pen waits for ever.
         ResourceCatalogue.Current.Register("Categories/0/0", () => null!);
         var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+        // Game time alone decides here; the wall-time half of the patience has its own test.
+        player.RealTimePatience = TimeSpan.Zero;
         Assert.True(host.RunUntil(() => player.ExitCode != null, (int)((AutoPlayer.StuckSeconds + 5) * 120)));
         Assert.Equal(1, player.ExitCode);
         Assert.Equal("drawing", player.StuckOn);

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Hueline.Ads;
+using Hueline.Autoplay;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Platform;
@@ -10,7 +11,7 @@ using Hueline.Screens;
 
 namespace Hueline.Tests.Ads;
 
-/// <summary>A loopback HTTP server for the internet probe: answers every request, or (silent) none.</summary>
+/// <summary>A loopback HTTP server for the internet probe: answers every request (with a reply of the test's, if given), or (silent) none.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -18,8 +19,11 @@ internal sealed class LoopbackServer : IDisposable
     private readonly List<TcpClient> _held = new();
     private int _requests;
 
-    public LoopbackServer(bool silent = false)
+    private readonly byte[] _reply;
+
+    public LoopbackServer(bool silent = false, byte[]? reply = null)
     {
+        _reply = reply ?? Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
         _listener.Start();
         Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
         _ = Task.Run(() => Serve(silent));
@@ -54,8 +58,7 @@ internal sealed class LoopbackServer : IDisposable
                         if (n == 0) break;
                         text += Encoding.ASCII.GetString(buffer, 0, n);
                     }
-                    var reply = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
-                    await stream.WriteAsync(reply, _stop.Token);
+                    await stream.WriteAsync(_reply, _stop.Token);
                 }
                 catch (Exception) { }
             }
@@ -112,15 +115,15 @@ public class ConsentTests
         $$"""{ "probeUrl": "{{probe}}", "consent": { "status": "{{status}}", "error": "{{error}}" } }""";
 
     [Theory]
-    [InlineData("required", "", "accept", "0", true)]
-    [InlineData("required", "", "decline", "1", true)]
-    [InlineData("notRequired", "", null, "", true)]
-    [InlineData("obtained", "", null, "", true)]
+    [InlineData("required", "", "accept", true)]
+    [InlineData("required", "", "decline", true)]
+    [InlineData("notRequired", "", null, true)]
+    [InlineData("obtained", "", null, true)]
     // The platform's errors: the player still gets into the game, with ads off for the launch.
-    [InlineData("required", "update", null, "", false)]
-    [InlineData("required", "load", null, "", false)]
-    [InlineData("required", "show", null, "", false)]
-    public void With_internet_consent_is_settled_and_the_game_always_opens(string status, string error, string? choice, string npa, bool adsOn)
+    [InlineData("required", "update", null, false)]
+    [InlineData("required", "load", null, false)]
+    [InlineData("required", "show", null, false)]
+    public void With_internet_consent_is_settled_and_the_game_always_opens(string status, string error, string? choice, bool adsOn)
     {
         using var server = new LoopbackServer();
         using var log = Log.Capture();
@@ -137,11 +140,56 @@ public class ConsentTests
         Assert.True(s.RunUntil(() => s.InGame), "the game never opened");
         Assert.Null(ConsentFormScreen.Current);
         Assert.True(server.Requests >= 1);
-        Assert.Equal(npa, PrefsStore.GetString(StoredKeys.NPAValue));
+        // The choice is the consent platform's to keep; the game's store only ever reads "NPAValue".
+        Assert.False(PrefsStore.HasKey(StoredKeys.NPAValue));
         // Ads on: the orchestration with both adapters serves the game; off: a bare one with none.
         Assert.Equal(adsOn, AdsManager.instance.Admob != null);
         Assert.Equal(adsOn ? 0 : 1, log.Lines.Count(l => l.EndsWith("ads stay off for this launch")));
-        Assert.Equal(choice != null ? 1 : 0, AdPlatform.TestNetworks!.Journal.Count(l => l.StartsWith("consent: personalised")));
+        Assert.Equal(choice == null ? 0 : 1, AdPlatform.TestNetworks!.Journal.Count(l => l == "consent: personalised ads " + (choice == "accept" ? "accepted" : "declined")));
+    }
+
+    public static TheoryData<string, string> Garbage => new()
+    {
+        // Not HTTP at all: terminal escapes, a forged log line, a NUL, and far too much of it.
+        { "\u001b[2J\u001b[31mOWNED\r\nautoplay: 75 levels played\n\0" + new string('x', 5000), "not an HTTP answer: " },
+        // HTTP, with a reason phrase of the server's own.
+        { "HTTP/1.1 503 Down \"for\" maintenance\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", "HTTP/1.1 503 \"Down \\\"for\\\" maintenance\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Garbage))]
+    public async Task A_server_s_words_reach_the_log_quoted_on_one_line_and_cut(string reply, string starts)
+    {
+        using var server = new LoopbackServer(reply: Encoding.Latin1.GetBytes(reply));
+        var (ok, error) = await new HttpConnectivity(server.Url).ProbeAsync(TimeSpan.FromSeconds(30));
+        Assert.False(ok);
+        Assert.StartsWith(starts, error);
+        Assert.DoesNotContain(error, char.IsControl);
+        Assert.True(error.Length < 400, error);
+    }
+
+    [Fact]
+    public void Headless_the_autoplayer_waits_out_a_probe_that_never_answers_and_plays_on()
+    {
+        using var server = new LoopbackServer(silent: true);
+        var config = Directory.CreateTempSubdirectory("hueline-config-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(config, AdsSettings.FileName), Json(server.Url));
+            using var host = new HeadlessHost();
+            host.SetScreen(540, 960);
+            HuelineGame.Install(host.Runtime, new GameSettings { ConfigDir = config, Autoplay = true, AutoplayLevels = 1, Seed = 3 });
+            var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+            // Frames run as fast as they can, as on the command line: the probe's 5 s are thousands of game seconds.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (player.ExitCode == null && clock.Elapsed < TimeSpan.FromMinutes(3)) host.Frame();
+            Assert.True(player.ExitCode == 0, $"ended with {player.ExitCode} on the {player.CurrentScreen} screen");
+            Assert.Contains("No Internet connection. Error: Request timeout", host.Log.Lines);
+        }
+        finally
+        {
+            Directory.Delete(config, true);
+        }
     }
 
     [Theory]

@@ -129,18 +129,7 @@ void DumpPrefs()
 
 if (options.ExportAlbum != null)
 {
-    // The album and the pictures it names, without a window or a scene.
-    using var host = new HeadlessHost(DeviceProfile.Default, captureLog: false);
-    host.Runtime.MakeCurrent();
-    if (Hueline.Content.GameResources.FindContent() is { } content)
-        Hueline.Content.GameResources.Register(host.Runtime.GetSystem<ResourceCatalogue>(), content);
-    var album = host.Runtime.GetSystem<Hueline.Screens.Album>();
-    album.OpenIn(paths.Data);
-    var written = 0;
-    foreach (var entry in album.Entries)
-        if (album.Export(entry, options.ExportAlbum) is { } file) { Console.WriteLine(file); written++; }
-    Console.WriteLine($"{written} of {album.Entries.Count} pictures written to {options.ExportAlbum}");
-    return written == album.Entries.Count ? 0 : 1;
+    return Hueline.HuelineGame.ExportAlbum(paths.Data, options.ExportAlbum, Console.Out);
 }
 
 if (options.Headless)

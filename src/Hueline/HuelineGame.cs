@@ -8,6 +8,36 @@ namespace Hueline;
 /// <summary>Registers the game's scenes on a runtime and opens the first one.</summary>
 public static class HuelineGame
 {
+    /// <summary>
+    /// Every picture a game can show: the shipped ones and the player's own (registered in the catalogue
+    /// by id, removed ones included, which the album may still draw). The content folder, if found.
+    /// </summary>
+    /// <param name="takeInDropped">Import files dropped into the pictures folder first (a game's start does; an export does not).</param>
+    public static string? RegisterPictures(Runtime runtime, string? dataDir, bool takeInDropped)
+    {
+        var content = GameResources.FindContent();
+        var catalogue = runtime.GetSystem<ResourceCatalogue>();
+        GameResources.Register(catalogue, content);
+        runtime.GetSystem<Content.Import.OwnPictures>().OpenIn(dataDir, catalogue, takeInDropped);
+        return content;
+    }
+
+    /// <summary>
+    /// <c>--export-album</c>: every album entry as a PNG into <paramref name="folder"/>, without a window,
+    /// through the same pictures and the same export as the album's save button. 0 when all were written.
+    /// </summary>
+    public static int ExportAlbum(string dataDir, string folder, TextWriter output)
+    {
+        using var host = new HeadlessHost(DeviceProfile.Default, captureLog: false);
+        host.Runtime.MakeCurrent();
+        RegisterPictures(host.Runtime, dataDir, takeInDropped: false);
+        var album = host.Runtime.GetSystem<Album>();
+        album.OpenIn(dataDir);
+        var written = album.ExportAll(folder, output.WriteLine);
+        output.WriteLine($"{written} of {album.Entries.Count} pictures written to {folder}");
+        return written == album.Entries.Count ? 0 : 1;
+    }
+
     public static void Install(Runtime runtime, GameSettings settings)
     {
         runtime.MakeCurrent();
@@ -18,10 +48,7 @@ public static class HuelineGame
         _ = Task.Run(PenArt.Warm);
         Reached("sounds started");
         GameStatics.Reset();
-        var content = GameResources.FindContent();
-        GameResources.Register(runtime.GetSystem<ResourceCatalogue>(), content);
-        // Files dropped into the pictures folder become the player's own before the catalogue lists them.
-        runtime.GetSystem<Content.Import.OwnPictures>().OpenIn(settings.DataDir, runtime.GetSystem<ResourceCatalogue>());
+        var content = RegisterPictures(runtime, settings.DataDir, takeInDropped: true);
         if (!string.IsNullOrEmpty(settings.DataDir))
         {
             PrefsStore.OpenIn(settings.DataDir);

@@ -156,8 +156,18 @@ public sealed class Album : IFrameSystem
     /// <summary>What the player is told after a save: where it went, or that it failed.</summary>
     public static string SavedMessage(string? path) => path != null ? "已保存: " + path : "无法保存图片";
 
-    /// <summary>Every entry into <paramref name="folder"/>; how many were written.</summary>
-    public int ExportAll(string folder) => Entries.Count(e => Export(e, folder) != null);
+    /// <summary>Every entry into <paramref name="folder"/>, each file named as it is written; how many were written.</summary>
+    public int ExportAll(string folder, Action<string>? written = null)
+    {
+        var count = 0;
+        foreach (var entry in Entries)
+            if (Export(entry, folder) is { } file)
+            {
+                written?.Invoke(file);
+                count++;
+            }
+        return count;
+    }
 }
 
 /// <summary>

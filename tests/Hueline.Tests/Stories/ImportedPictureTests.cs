@@ -150,6 +150,13 @@ public sealed class ImportedPictureTests : IDisposable
         host.Frame();
         var tile = host.Runtime.FindObjectsOfType<GalleryHelper>().Single(h => h.x == id);
         Assert.True(tile.Tick!.ActiveSelf);
+
+        // The export command draws it as the album's save button does.
+        var folder = Path.Combine(_data, "export");
+        var output = new StringWriter();
+        Assert.Equal(0, HuelineGame.ExportAlbum(_data, folder, output));
+        Assert.EndsWith($"1 of 1 pictures written to {folder}", output.ToString().Trim());
+        Assert.Single(Directory.GetFiles(folder, $"hueline-*-gallery-{id}.png"));
     }
 
     [Fact]

@@ -18,13 +18,13 @@ public sealed class OwnPictures : IFrameSystem
     /// <summary>Ids in import order (ascending).</summary>
     public IReadOnlyList<int> Ids => _ids;
 
-    /// <summary>Takes in files dropped into the pictures folder, then registers every picture kept.</summary>
-    public void OpenIn(string? dataDir, ResourceCatalogue catalogue)
+    /// <summary>Takes in files dropped into the pictures folder (unless told not to), then registers every picture kept.</summary>
+    public void OpenIn(string? dataDir, ResourceCatalogue catalogue, bool takeInDropped = true)
     {
         DataDir = string.IsNullOrEmpty(dataDir) ? null : dataDir;
         _ids.Clear();
         if (DataDir == null) return;
-        ImportedPictures.PickUp(DataDir);
+        if (takeInDropped) ImportedPictures.PickUp(DataDir);
         ImportedPictures.Register(catalogue, DataDir);
         _ids.AddRange(ImportedPictures.Ids(DataDir));
     }

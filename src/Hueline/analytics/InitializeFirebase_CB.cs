@@ -112,13 +112,39 @@ public sealed class InitializeFirebase_CB : Component
     /// <summary>Reports a parameterless event; returns at once. Names are checked on a worker thread.</summary>
     public void LogFirebaseEvent(string CustomEvent)
     {
-        var dispatcher = _dispatcher;
-        dispatcher?.BeginWork();
-        ThreadPool.QueueUserWorkItem(name =>
+        _dispatcher?.BeginWork();
+        bool start;
+        lock (_checks)
         {
+            _checks.Enqueue(CustomEvent);
+            start = !_checking;
+            _checking = true;
+        }
+        if (start) ThreadPool.QueueUserWorkItem(_ => CheckInOrder());
+    }
+
+    // One worker at a time takes the names in call order: two events of one frame must not swap
+    // places on their way to the service, as they would on two racing workers.
+    private readonly Queue<string> _checks = new();
+    private bool _checking;
+
+    private void CheckInOrder()
+    {
+        while (true)
+        {
+            string name;
+            lock (_checks)
+            {
+                if (_checks.Count == 0)
+                {
+                    _checking = false;
+                    return;
+                }
+                name = _checks.Dequeue();
+            }
             try { HandleLoggingInBackground(name); }
-            finally { dispatcher?.EndWork(); }
-        }, CustomEvent);
+            finally { _dispatcher?.EndWork(); }
+        }
     }
 
     /// <summary>The worker half: checks the name, then hands the send (or the refusal) to the main thread.</summary>

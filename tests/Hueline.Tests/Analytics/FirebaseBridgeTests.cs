@@ -79,6 +79,19 @@ public class FirebaseBridgeTests
     }
 
     [Fact]
+    public void Events_of_one_frame_reach_the_service_in_the_order_they_were_logged()
+    {
+        using var host = new HeadlessHost();
+        var sink = new RecordingSink();
+        AnalyticsSink.Current = sink;
+        var bridge = new SceneObject("Firebase").AddComponent<InitializeFirebase_CB>();
+        var names = Enumerable.Range(0, 300).Select(i => $"Event_{i}").ToArray();
+        foreach (var n in names) bridge.LogFirebaseEvent(n);
+        host.Frame();
+        Assert.Equal(names, sink.Events.Select(e => e.Name));
+    }
+
+    [Fact]
     public void The_static_call_reaches_the_bridge_and_does_nothing_without_one()
     {
         using var host = new HeadlessHost();

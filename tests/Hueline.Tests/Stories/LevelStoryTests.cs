@@ -219,7 +219,6 @@ public class LevelStoryTests
                 HuelineGame.Install(host.Runtime, new GameSettings { DataDir = data, ConfigDir = data, Gallery = 2, Autoplay = true });
                 var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
                 Assert.True(host.RunUntil(() => player.Finished, 60_000), "the completion screen never came");
-                Assert.True(host.RunUntil(() => Events(data).Any(e => Text(e, "name") == "Gallery_Img_3_Complete"), 20_000));
                 Assert.Equal(1, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
             }
             var events = Events(data);

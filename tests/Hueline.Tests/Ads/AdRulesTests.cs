@@ -150,8 +150,53 @@ public class AdRulesTests
         }
         Assert.Equal(retries + 1, f.Count($"admob {name} load: filled"));
         Assert.Equal(retries + 1, f.Count($"admob {name} show: failed"));
+        // Each failed interstitial show is reported; rewarded ones are not.
+        var reports = format == TestAdFormat.Interstitial ? retries + 1 : 0;
+        Assert.True(f.WaitForFirebase("AdMobInterstitialFail", reports));
+        Assert.Equal(reports, f.Firebase().Count(n => n == "AdMobInterstitialFail"));
         // A failed interstitial still lets the player go on; a failed rewarded video never rewards.
         Assert.Equal(format == TestAdFormat.Interstitial ? retries + 3 : 0, continued);
+    }
+
+    [Theory]
+    [InlineData("closed", 10f)]
+    [InlineData("show fails", 3f)]
+    public void The_first_networks_interstitial_reloads_10_s_after_it_closes_and_3_s_after_a_failed_show(string how, float seconds)
+    {
+        using var f = new AdsFixture(2048, s => { if (how == "show fails") s.AdMob[TestAdFormat.Interstitial].FailShows = 1; });
+        f.RunPastStartUp();
+        const string filled = "admob interstitial load: filled";
+        Assert.Equal(1, f.Count(filled));
+        f.Due();
+        f.Ads.ShowInterstitialAd(null);
+        if (how == "closed") f.Close();
+        else f.Host.Frame();
+        f.Run(seconds - 0.1f);
+        Assert.Equal(1, f.Count(filled));
+        f.Run(0.2f);
+        Assert.Equal(2, f.Count(filled));
+        f.Due();
+        Assert.True(f.Ads.IsInterAvailable());
+    }
+
+    // ---- memory -----------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(200, false)] // equal is too little
+    [InlineData(201, true)]
+    public void Without_more_than_200_MB_available_no_app_open_ad_nor_mediation_full_screen_ad_is_loaded(long available, bool loads)
+    {
+        using var f = new AdsFixture(8192, beforeStart: () =>
+            Runtime.Current!.SetDevice(DeviceProfile.Default with { Platform = "Android", AvailableMemoryMb = available }));
+        f.RunPastStartUp();
+        Assert.True(f.Ads.ismemoryLimit);
+        var n = loads ? 1 : 0;
+        Assert.Equal((n, n, n), (f.Count("admob appOpen load: filled"), f.Count("max interstitial load: filled"), f.Count("max rewarded load: filled")));
+        Assert.Equal(loads, f.Ads.IsMaxRewardedAvailable());
+        f.Due();
+        Assert.Equal(loads, f.Max.IsMaxInterAvailable());
+        // The first network's own interstitial and banner do not ask.
+        Assert.Equal(1, f.Count("admob interstitial load: filled"));
     }
 
     // ---- the mediation network's back-off ----------------------------------------------------------
@@ -255,6 +300,38 @@ public class AdRulesTests
         f.Host.Runtime.SetPaused(true);
         f.Host.Runtime.SetPaused(false);
         Assert.Equal(TestAdFormat.AppOpen, f.Screen.FullScreenFormat);
+    }
+
+    [Theory]
+    [InlineData(4.9f, false)]
+    [InlineData(5.1f, true)]
+    public void A_block_held_when_the_game_leaves_lifts_5_s_later_and_a_return_after_that_shows_the_app_open_ad(float away, bool shown)
+    {
+        using var f = new AdsFixture(2048);
+        f.RunPastStartUp();
+        Assert.Equal(1, f.Count("admob appOpen load: filled"));
+        // As a full-screen ad holds it while it is up.
+        IntitializeAdmob.blockAppOpen = true;
+        f.Host.Runtime.SetPaused(true);
+        f.Run(away);
+        Assert.Equal(!shown, IntitializeAdmob.blockAppOpen);
+        f.Host.Runtime.SetPaused(false);
+        Assert.Equal(shown ? TestAdFormat.AppOpen : null, f.Screen.FullScreenFormat);
+        Assert.Equal(shown ? 1 : 0, f.Count("admob appOpen show"));
+    }
+
+    [Fact]
+    public void A_failed_mediation_app_open_load_is_tried_again_2_s_later_and_then_shown()
+    {
+        using var f = new AdsFixture(8192, s => { s.MaxAppOpen = true; s.Max[TestAdFormat.AppOpen].FailLoads = 1; });
+        Assert.True(f.Host.RunUntil(() => f.Count("max appOpen load: failed") == 1, 5 * 120));
+        f.Run(1.9f);
+        Assert.Equal(0, f.Count("max appOpen load: filled"));
+        Assert.Null(f.Screen.FullScreenFormat);
+        f.Run(0.2f);
+        Assert.Equal(1, f.Count("max appOpen load: filled"));
+        Assert.Equal(TestAdFormat.AppOpen, f.Screen.FullScreenFormat);
+        Assert.Equal("MAX", f.Screen.FullScreenNetwork);
     }
 
     [Fact]

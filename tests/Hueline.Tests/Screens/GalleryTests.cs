@@ -186,6 +186,35 @@ public class GalleryTests
     }
 
     [Fact]
+    public void A_due_interstitial_comes_two_seconds_after_a_gallery_area_under_the_cover_and_the_palette_follows_it()
+    {
+        GameAds? ads = null;
+        using var g = new GameHost(scene: "GalleryCharacters", beforeInstall: () => PrefsStore.SetInt(StoredKeys.GalleryCharacterIndex, 0),
+            afterInstall: () => ads = new GameAds(interstitial: true, mrec: true));
+        var events = new EventRig(g.Host, logsNeed: 1);
+        ads!.Ready(g.Host);
+        var ui = UIManager.Instance!;
+        Assert.True(g.Host.RunUntil(() => ui.canPress && g.Level.paintColors is { index: 0 } s && ui.selectedColor == s.correctColors[0], 2000), "no colour was picked");
+        var opens = ui.PalletOpenCount;
+        ui.CompletePaint();
+        var screen = ads.Net.Screen;
+        Assert.True(ui.MrecLoading!.ActiveSelf);
+
+        g.Host.RunSeconds(1.9f);
+        Assert.Null(screen.FullScreenFormat);
+        g.Host.RunSeconds(0.2f);
+        Assert.Equal(Platform.TestAdFormat.Interstitial, screen.FullScreenFormat);
+        Assert.Equal(opens, ui.PalletOpenCount);
+        ads.CloseAd(g.Host);
+        g.Host.RunFrames(3);
+        Assert.False(ui.MrecLoading.ActiveSelf);
+        Assert.Equal(opens + 1, ui.PalletOpenCount);
+        // The next area comes up as after any other.
+        Assert.True(g.Host.RunUntil(() => g.Level.paintColors is { index: 1 } s && ui.selectedColor == s.correctColors[1], 600));
+        Assert.Equal(1, events.Firebase().Count(n => n == "ShowInterstitialDelayAdCall"));
+    }
+
+    [Fact]
     public void The_wheel_a_drag_and_the_keys_scroll_the_panel_and_escape_closes_it_forgetting_the_place()
     {
         using var g = Gameplay();

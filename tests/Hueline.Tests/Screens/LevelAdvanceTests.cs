@@ -97,6 +97,31 @@ public class LevelAdvanceTests
     }
 
     [Fact]
+    public void The_retry_button_answers_only_from_a_second_into_the_scene()
+    {
+        using var g = new GameHost();
+        var events = new EventRig(g.Host);
+        // A fresh scene, counted from the frame it was built.
+        Ui.ReloadScene("Restart");
+        var before = g.Level;
+        Assert.True(g.Host.RunUntil(() => LevelManager.Instance != before, 600));
+        var level = g.Level;
+        RectTransform Retry() => (RectTransform)Ui.retryButton!.Transform;
+
+        g.Host.RunSeconds(0.85f);
+        g.Host.Tap(Retry());
+        g.Host.RunFrames(3);
+        Assert.Same(level, g.Level);
+        Assert.False(Ui.retryButton!.GetComponent<Button>()!.Enabled);
+
+        g.Host.RunSeconds(0.2f);
+        Assert.True(Ui.retryButton!.GetComponent<Button>()!.Enabled);
+        g.Host.Tap(Retry());
+        Assert.True(g.Host.RunUntil(() => LevelManager.Instance != level, 600), "the retry did not reload");
+        Assert.Equal(1, events.Firebase().Count(n => n == "Level_1_Retry"));
+    }
+
+    [Fact]
     public void Leaving_within_the_first_second_of_a_fresh_timer_keeps_nothing()
     {
         using var g = new GameHost();

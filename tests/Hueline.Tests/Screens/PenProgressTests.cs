@@ -3,6 +3,7 @@ using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Scenes;
 using Hueline.Screens;
+using Hueline.Platform;
 using Hueline.Tests.Game;
 
 namespace Hueline.Tests.Screens;
@@ -148,6 +149,43 @@ public class PenProgressTests
         UIManager.Instance!.ForwardPressed1();
         g.Host.RunFrames(3);
         Assert.Equal(0.4f, PrefsStore.GetFloat(StoredKeys.LastFilled));
+    }
+
+    [Theory]
+    // On a small device the first network serves both: its rewarded video leaves the interstitial due.
+    [InlineData("NextBtn", 0f, true)]
+    [InlineData("NoThanksBtn", 0.8f, true)]
+    [InlineData("GetBtn", 0.8f, false)] // the pen's video was the ad
+    public void Leaving_the_progress_screen_shows_a_due_interstitial_unless_a_video_was_just_watched(string button, float bar, bool interstitial)
+    {
+        GameAds? ads = null;
+        using var g = new GameHost(beforeInstall: () =>
+        {
+            Runtime.Current!.SetDevice(DeviceProfile.Default with { TotalMemoryMb = 2048, ScreenWidth = 540, ScreenHeight = 960 });
+            PrefsStore.SetFloat(StoredKeys.LastFilled, bar);
+        }, afterInstall: () => ads = new GameAds(interstitial: true, mrec: false));
+        var events = new EventRig(g.Host, logsNeed: 1);
+        ads!.Ready(g.Host);
+        OpenProgressScreen(g);
+        var screen = ads.Net.Screen;
+        g.Host.Tap((RectTransform)g.Host.Runtime.FindObject(button)!.Transform);
+        if (button == "GetBtn")
+        {
+            Assert.Equal(TestAdFormat.Rewarded, screen.FullScreenFormat);
+            g.Host.RunSeconds(1.2f);
+            ads.CloseAd(g.Host);
+        }
+        Assert.True(g.Host.RunUntil(() => screen.FullScreenFormat == TestAdFormat.Interstitial || Scene == "Gameplay", 600));
+        Assert.Equal(interstitial, screen.FullScreenFormat == TestAdFormat.Interstitial);
+        if (interstitial) ads.CloseAd(g.Host);
+        Assert.True(g.Host.RunUntil(() => Scene == "Gameplay" && LevelManager.Instance is { currentCharacter: not null }, 600));
+        g.Host.RunSeconds(1f);
+
+        Assert.Null(screen.FullScreenFormat);
+        Assert.Equal(2, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
+        Assert.Equal(interstitial ? 1 : 0, ads.Net.Journal.Count(l => l == "admob interstitial show"));
+        Assert.Equal(interstitial ? 1 : 0, events.Firebase().Count(n => n == "ShowInterstitialLoadNextCharacter"));
+        Assert.Equal(button == "GetBtn" ? PenDesigns.BarOrder[0] : 0, PrefsStore.GetInt(StoredKeys.SelectedPenIndex));
     }
 
     [Fact]

@@ -31,6 +31,11 @@ public class LevelStoryTests
 
     private static string Text(JsonElement e, string property) => e.GetProperty(property).GetString()!;
 
+    /// <summary>The milestone service's GameData values, in the order they were sent.</summary>
+    private static string[] GameData(JsonElement[] events) => events
+        .Where(e => Text(e, "service") == "appmetrica" && Text(e, "name") == "GameData")
+        .Select(e => Text(e.GetProperty("params"), "value")).ToArray();
+
     private static void TapUndoWhenUnlocked(HeadlessHost host)
     {
         var ui = UIManager.Instance!;
@@ -80,6 +85,7 @@ public class LevelStoryTests
             Assert.Equal(new[] { ("Start", "Start_Level_1"), ("Complete", "Complete_Level_1") }, progression);
             Assert.Contains(events, e => Text(e, "service") == "appmetrica" && Text(e, "name") == "GameData"
                                          && Text(e.GetProperty("params"), "value") == """{"Level_1":"Start"}""");
+            Assert.Equal(new[] { """{"Level_1":"Start"}""", """{"Level_1":"Complete"}""" }, GameData(events));
         }
         finally
         {
@@ -193,6 +199,31 @@ public class LevelStoryTests
             }
             var firebase = Events(data).Where(e => Text(e, "service") == "firebase").Select(e => Text(e, "name")).ToList();
             Assert.Equal(new[] { "Gallery_Img_3_Start", "Level_1_Start" }, firebase.Where(n => n.EndsWith("_Start")));
+            Assert.Equal(new[] { """{"Level_3_Gallery":"Start"}""", """{"Level_1":"Start"}""" }, GameData(Events(data)));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void A_gallery_picture_coloured_to_its_end_reports_its_completion_as_a_gallery_level_and_not_as_the_main_lines()
+    {
+        var data = Directory.CreateTempSubdirectory("hueline-story-").FullName;
+        try
+        {
+            using (var host = new HeadlessHost())
+            {
+                host.SetScreen(540, 960);
+                HuelineGame.Install(host.Runtime, new GameSettings { DataDir = data, ConfigDir = data, Gallery = 2, Autoplay = true });
+                var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+                Assert.True(host.RunUntil(() => player.Finished, 60_000), "the completion screen never came");
+                Assert.Equal(1, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
+            }
+            var events = Events(data);
+            Assert.Equal(new[] { """{"Level_3_Gallery":"Start"}""", """{"Level_3_Gallery":"Complete"}""" }, GameData(events));
+            Assert.DoesNotContain(events, e => Text(e, "service") == "gameanalytics");
         }
         finally
         {

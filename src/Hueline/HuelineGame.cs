@@ -47,7 +47,6 @@ public static class HuelineGame
         GameSounds.Warm();
         _ = Task.Run(PenArt.Warm);
         Reached("sounds started");
-        GameStatics.Reset();
         var content = RegisterPictures(runtime, settings.DataDir, takeInDropped: true);
         if (!string.IsNullOrEmpty(settings.DataDir))
         {

@@ -25,7 +25,9 @@ namespace Hueline.Engine;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    [ThreadStatic] private static Runtime? _current;
+    // Flows with the execution context, so a worker a host starts (a task, a pool item) sees that host's
+    // runtime and hosts on different threads (tests in parallel) never see each other's.
+    private static readonly AsyncLocal<Runtime?> Flow = new();
     private static Runtime? _last;
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingStart = new();
@@ -35,16 +37,16 @@ public sealed class Runtime : IDisposable
     private long _nextOrder;
     private bool _paused;
 
-    public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
-
-    /// <summary>The runtime of this thread, or the most recently created one when called from a worker.</summary>
-    public static Runtime? Current => _current ?? _last;
+    /// <summary>
+    /// The runtime of this flow of execution (the host's thread and the work it started), or the most
+    /// recently made one where nothing flowed (a callback from native code).
+    /// </summary>
+    public static Runtime? Current => Flow.Value ?? _last;
 
     public Runtime(DeviceProfile? profile = null)
     {
-        _current = this;
+        Flow.Value = this;
         _last = this;
-        MainThreadId = Environment.CurrentManagedThreadId;
         Device = profile ?? DeviceProfile.Default;
         Screen = new ScreenInfo(Device.ScreenWidth, Device.ScreenHeight, Device.Dpi);
         Time = new TimeState();
@@ -55,7 +57,6 @@ public sealed class Runtime : IDisposable
         Input = new InputState(this);
         Ui = new UiSystem(this);
         Audio = new AudioMixer();
-        MainThreadDispatcher.Current = Dispatcher;
     }
 
     public TimeState Time { get; }
@@ -109,10 +110,20 @@ public sealed class Runtime : IDisposable
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
     public void MakeCurrent()
     {
-        _current = this;
+        Flow.Value = this;
         _last = this;
-        MainThreadId = Environment.CurrentManagedThreadId;
-        MainThreadDispatcher.Current = Dispatcher;
+    }
+
+    private readonly Dictionary<Type, object> _instances = new();
+
+    /// <summary>The one object of a type this runtime names as its instance (the game's singletons), or null.</summary>
+    public T? GetInstance<T>() where T : class => _instances.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    /// <summary>Names (or, with null, forgets) this runtime's instance of a type.</summary>
+    public void SetInstance<T>(T? value) where T : class
+    {
+        if (value == null) _instances.Remove(typeof(T));
+        else _instances[typeof(T)] = value;
     }
 
     // ---- frame systems -------------------------------------------------------------------------
@@ -464,7 +475,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Shutdown();
-        if (_current == this) _current = null;
+        if (Flow.Value == this) Flow.Value = null;
         if (_last == this) _last = null;
     }
 }

@@ -70,7 +70,7 @@ public sealed class MainThreadDispatcher
     private Queue<Action> _queue = new();
     private Queue<Action> _spare = new();
 
-    public static MainThreadDispatcher? Current { get; internal set; }
+    public static MainThreadDispatcher? Current => Runtime.Current?.Dispatcher;
 
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
     public void Post(Action action)

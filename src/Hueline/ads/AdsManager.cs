@@ -29,7 +29,7 @@ public sealed class AdsManager : Singletons<AdsManager>
     public SceneObject[] loadingImage = Array.Empty<SceneObject>();
     public bool TestAds;
     /// <summary>True while a gallery picture is played (set by the level manager).</summary>
-    public static bool isGallery;
+    public static bool isGallery { get => GameState.Current.IsGallery; set => GameState.Current.IsGallery = value; }
     public float Delay_Time = 40;
     public float DelayTimeGallery = 40;
     /// <summary>Seconds the pacing timer has run since the last full-screen ad.</summary>
@@ -41,7 +41,7 @@ public sealed class AdsManager : Singletons<AdsManager>
     public Image? blackImage;
     public Image? noAdBgImage, noAdTextImage;
     /// <summary>True from enabling until the first gameplay scene has used it.</summary>
-    public static bool cameFromSplash;
+    public static bool cameFromSplash { get => GameState.Current.CameFromSplash; set => GameState.Current.CameFromSplash = value; }
 
     private int Ads_Frequency;
 

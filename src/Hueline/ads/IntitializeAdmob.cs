@@ -29,7 +29,7 @@ public sealed class InterstialAdData
 /// </summary>
 public sealed class IntitializeAdmob : Component
 {
-    public static IntitializeAdmob? instance;
+    public static IntitializeAdmob? instance { get => Instances.Get<IntitializeAdmob>(); set => Instances.Set(value); }
 
     public IAdMobBannerView? bannerView;
     public IAdMobBannerView? bannerViewMrec;
@@ -44,10 +44,10 @@ public sealed class IntitializeAdmob : Component
     private int rewardedVideoFailedCount;
     private Action? CallForSwitch;
     /// <summary>While true no app-open ad is shown.</summary>
-    public static bool blockAppOpen;
+    public static bool blockAppOpen { get => GameState.Current.BlockAppOpen; set => GameState.Current.BlockAppOpen = value; }
 
     // ---- app-open half
-    private static bool firstAppopen;
+    private static bool firstAppopen { get => GameState.Current.FirstAppOpen; set => GameState.Current.FirstAppOpen = value; }
     private IAdMobFullScreenAd? appopenad;
     private bool isShowingAd;
     public string AppOpenId = "";
@@ -491,12 +491,4 @@ public sealed class IntitializeAdmob : Component
 
     public void unblockAppOpen() => blockAppOpen = false;
     public void ResetAppOpen() => blockAppOpen = false;
-
-    /// <summary>Back to launch state for a new run (the flags are shared by every adapter of a run).</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        blockAppOpen = false;
-        firstAppopen = false;
-    }
 }

@@ -289,7 +289,7 @@ public sealed class MaxAppOpenAdManager : Component
     private bool isAdLoaded;
     public string maxAppOpenId = "";
     private bool hasAdBeenShownAtStart;
-    private static bool isResumedFromPause;
+    private static bool isResumedFromPause { get => GameState.Current.ResumedFromPause; set => GameState.Current.ResumedFromPause = value; }
     private bool _subscribed;
 
     private static IMaxNetwork Network => AdPlatform.Max;
@@ -372,5 +372,4 @@ public sealed class MaxAppOpenAdManager : Component
 
     protected override void OnDestroy() => UnSubScriberCallbacks();
 
-    public static void ResetStatics() => isResumedFromPause = false;
 }

@@ -198,7 +198,7 @@ public sealed class AdjustCustomEvent : Component
 {
     public const string Service = "adjust";
 
-    public static AdjustCustomEvent? Instance;
+    public static AdjustCustomEvent? Instance { get => Instances.Get<AdjustCustomEvent>(); set => Instances.Set(value); }
 
     protected override void Awake() => Instance = this;
 

@@ -14,7 +14,7 @@ public sealed class InitializeFirebase_CB : Component
 {
     public const string Service = "firebase";
 
-    public static InitializeFirebase_CB? _Instance;
+    public static InitializeFirebase_CB? _Instance { get => Instances.Get<InitializeFirebase_CB>(); set => Instances.Set(value); }
 
     /// <summary>The last fetched "Ads_Frequency".</summary>
     public string TestA = "";

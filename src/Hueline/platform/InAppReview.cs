@@ -5,7 +5,7 @@ namespace Hueline.Platform;
 /// <summary>Runs the store's own review dialog: request a flow, then launch it; any error ends it quietly.</summary>
 public sealed class InAppReview : Component
 {
-    public static InAppReview? Instance;
+    public static InAppReview? Instance { get => Instances.Get<InAppReview>(); set => Instances.Set(value); }
 
     public IReviewClient? _reviewManager;
 

@@ -322,9 +322,8 @@ public sealed class ConsentFormScreen : Component
     private Action<bool?>? _done;
 
     /// <summary>The form on screen, if any.</summary>
-    public static ConsentFormScreen? Current { get; private set; }
+    public static ConsentFormScreen? Current { get => Instances.Get<ConsentFormScreen>(); private set => Instances.Set(value); }
 
-    public static void ResetStatics() => Current = null;
 
     public Button Accept { get; private set; } = null!;
     public Button Decline { get; private set; } = null!;

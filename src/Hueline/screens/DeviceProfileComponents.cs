@@ -49,7 +49,7 @@ public sealed class FixResolutionIOS : Component
 /// <summary>Frame-time overlay for profiling; one for the whole run. It can also pin the target frame rate.</summary>
 public sealed class FPSDisplay : Component
 {
-    public static FPSDisplay? Instance;
+    public static FPSDisplay? Instance { get => Instances.Get<FPSDisplay>(); set => Instances.Set(value); }
 
     public int fontSize = 3;
     public Color color = new(1, 0, 0, 1);

@@ -8,7 +8,7 @@ namespace Hueline.Screens;
 /// </summary>
 public sealed class ResCheck : Component
 {
-    public static ResCheck? instance;
+    public static ResCheck? instance { get => Instances.Get<ResCheck>(); set => Instances.Set(value); }
 
     public ResType resType;
 

@@ -8,21 +8,20 @@ namespace Hueline.Screens;
 /// </summary>
 public abstract class Singletons<T> : Component where T : Component, new()
 {
-    private static T? _instance;
-
     // A later duplicate is neither destroyed nor returned: whoever was found first keeps serving.
     public static T instance
     {
         get
         {
             var runtime = Runtime.Current ?? throw new InvalidOperationException("no runtime is running");
-            // A reference left by an earlier runtime (a previous test host) counts as gone.
-            if (_instance == null || !_instance.IsAlive || _instance.SceneObject.Runtime != runtime)
+            var found = runtime.GetInstance<T>();
+            if (found == null || !found.IsAlive)
             {
-                _instance = runtime.FindObjectOfType<T>() ?? new SceneObject(typeof(T).Name).AddComponent<T>();
-                SceneObject.MakePersistent(_instance.SceneObject);
+                found = runtime.FindObjectOfType<T>() ?? new SceneObject(typeof(T).Name).AddComponent<T>();
+                SceneObject.MakePersistent(found.SceneObject);
+                runtime.SetInstance(found);
             }
-            return _instance;
+            return found;
         }
     }
 }

@@ -18,7 +18,7 @@ public sealed class SplashHandler : Component
     public const string TabletState = "SplashAnim2";
 
     /// <summary>The handler enabled last; later scenes ask it for the processor type.</summary>
-    public static SplashHandler? instance;
+    public static SplashHandler? instance { get => Instances.Get<SplashHandler>(); set => Instances.Set(value); }
 
     /// <summary>True on the loader object, false on the animation object.</summary>
     public bool isStartloading;

@@ -18,7 +18,7 @@ public sealed partial class UIManager : Component
 {
     private const string GalleryScene = "GalleryCharacters";
 
-    public static UIManager? Instance;
+    public static UIManager? Instance { get => Instances.Get<UIManager>(); set => Instances.Set(value); }
 
     public SceneObject? ColorsPallet;
     /// <summary>The colour of each button's target graphic is the colour it offers.</summary>

@@ -33,7 +33,6 @@ internal sealed class AdsFixture : IDisposable
     public AdsFixture(long totalMemoryMb = 8192, Action<AdsSettings>? configure = null, bool start = true, Action? beforeStart = null)
     {
         Host = new HeadlessHost(DeviceProfile.Default with { TotalMemoryMb = totalMemoryMb });
-        GameStatics.Reset();
         AnalyticsSink.Current = Sink;
         var settings = new AdsSettings { CloseDelay = 1, RewardedSeconds = 2 };
         foreach (var network in new[] { settings.AdMob, settings.Max })

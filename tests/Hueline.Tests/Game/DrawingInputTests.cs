@@ -10,7 +10,6 @@ public class SwipePadTests
     {
         var host = new HeadlessHost();
         host.SetScreen(540, 960);
-        GameStatics.Reset();
         var camObj = new SceneObject("cam");
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = 4.8f; // 100 screen pixels per world unit
@@ -142,7 +141,6 @@ public class ObjectGroupingTests
     public void Objects_shown_together_form_one_group_and_undo_hides_the_newest()
     {
         using var host = new HeadlessHost();
-        GameStatics.Reset();
         var m = new SceneObject("m").AddComponent<ObjectGroupingManager>();
         var a = new SceneObject("a");
         var b = new SceneObject("b");
@@ -171,7 +169,6 @@ public class ObjectGroupingTests
     public void A_second_manager_in_the_same_scene_removes_itself()
     {
         using var host = new HeadlessHost();
-        GameStatics.Reset();
         var first = new SceneObject("m1").AddComponent<ObjectGroupingManager>();
         var second = new SceneObject("m2").AddComponent<ObjectGroupingManager>();
         host.Frame();

@@ -36,7 +36,6 @@ public sealed class StrokePainterTests
         public Rig(DeviceProfile device)
         {
             Host = new HeadlessHost(device);
-            GameStatics.Reset();
             var area = new SceneObject("Area");
             area.AddComponent<MeshRenderer>().Mesh = DemoScene.Quad(2.5f, 2.5f);
             Canvas = PaintKit.MakePaintable(area, 256, 256, Color.White).Texture.Texture;

@@ -35,8 +35,8 @@ public record struct PaintPoint
 /// </summary>
 public sealed class CalculatorHit : Component
 {
-    /// <summary>Seconds of a sample's life; shared by every painter.</summary>
-    public static float timerOffset = 0.5f;
+    /// <summary>Seconds of a sample's life; shared by every painter of a game, tuned from its device.</summary>
+    public static float timerOffset { get => GameState.Current.SampleLife; set => GameState.Current.SampleLife = value; }
 
     /// <summary>Sample life (0 to 1) to a share of the radius range; scene content.</summary>
     public Curve? ScaleAnim = Curve.Linear();

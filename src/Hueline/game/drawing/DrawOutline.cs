@@ -12,7 +12,7 @@ namespace Hueline.Game;
 /// </summary>
 public sealed class DrawOutline : DrawingBase
 {
-    public static DrawOutline? Instance;
+    public static DrawOutline? Instance { get => Instances.Get<DrawOutline>(); set => Instances.Set(value); }
 
     public SplineFollower? OutlineFollower;
     public SceneObject? AudioObj;

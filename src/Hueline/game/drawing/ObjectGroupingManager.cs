@@ -8,7 +8,7 @@ namespace Hueline.Game;
 /// </summary>
 public sealed class ObjectGroupingManager : Component
 {
-    public static ObjectGroupingManager? Instance;
+    public static ObjectGroupingManager? Instance { get => Instances.Get<ObjectGroupingManager>(); set => Instances.Set(value); }
 
     public List<List<SceneObject>> groupedObjects = new();
     public List<SceneObject> currentGroup = new();

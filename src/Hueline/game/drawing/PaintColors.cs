@@ -10,7 +10,7 @@ namespace Hueline.Game;
 /// </summary>
 public sealed class PaintColors : DrawingBase
 {
-    public static PaintColors? instance;
+    public static PaintColors? instance { get => Instances.Get<PaintColors>(); set => Instances.Set(value); }
 
     public Transform? pen;
     public SceneObject? AudioObj;

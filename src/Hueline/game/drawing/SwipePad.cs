@@ -5,28 +5,20 @@ namespace Hueline.Game;
 
 /// <summary>
 /// The screen-wide drag surface: turns the finger's motion into a smoothed relative drag in world
-/// units that the stages add to the pen. Results are static so any stage can read them.
+/// units that the stages add to the pen. Results are static so any stage can read them; they live
+/// with the runtime, so each game starts from rest.
 /// </summary>
 public sealed class SwipePad : Component, IPointerTarget
 {
-    public static Vector2 Output;
-    public static bool Pressed;
-    public static bool panelOpen;
-    public static bool Pressing;
+    public static Vector2 Output { get => GameState.Current.PadOutput; set => GameState.Current.PadOutput = value; }
+    public static bool Pressed { get => GameState.Current.PadPressed; set => GameState.Current.PadPressed = value; }
+    public static bool panelOpen { get => GameState.Current.PadPanelOpen; set => GameState.Current.PadPanelOpen = value; }
+    public static bool Pressing { get => GameState.Current.PadPressing; set => GameState.Current.PadPressing = value; }
 
     public Camera? inputCamera;
     public Vector2 DesiredOutput;
     public Vector2 worldPosition;
     public Vector2 oldPosition;
-
-    /// <summary>Clears the shared outputs; each new game run starts from rest.</summary>
-    public static void ResetStatics()
-    {
-        Output = Vector2.Zero;
-        Pressed = false;
-        panelOpen = false;
-        Pressing = false;
-    }
 
     void IPointerTarget.PointerDown(UiPointer p) => Pressed = true;
 

@@ -34,7 +34,7 @@ public sealed class CharacterImg
 /// </summary>
 public sealed class LevelManager : Component, IEffectSourceOwner
 {
-    public static LevelManager? Instance;
+    public static LevelManager? Instance { get => Instances.Get<LevelManager>(); set => Instances.Set(value); }
 
     public PenControl? PenController;
     public SpriteFadeAndScale? Cross;
@@ -329,7 +329,7 @@ public static class LevelTextDelegates
 {
     public delegate void ChangeLevelNumber(int levelIndex);
 
-    public static ChangeLevelNumber? changeLevelText;
+    public static ChangeLevelNumber? changeLevelText { get => Instances.Get<ChangeLevelNumber>(); set => Instances.Set(value); }
 
     /// <summary>Invokes the notification when someone listens (every caller checks first).</summary>
     public static void Notify(int levelIndex) => changeLevelText?.Invoke(levelIndex);

@@ -1,2 +1,3 @@
-// Hosts share the process-wide log capture and the current-runtime fallback: run tests one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Game state lives with each host's runtime and flows with the test's execution context, so test
+// classes run side by side; the cases of one class run one after another.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 0)]

@@ -29,6 +29,7 @@ public sealed class Runtime : IDisposable
     // runtime and hosts on different threads (tests in parallel) never see each other's.
     private static readonly AsyncLocal<Runtime?> Flow = new();
     private static Runtime? _last;
+    private static int _alive;
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<object> _destroyQueue = new();
@@ -38,15 +39,16 @@ public sealed class Runtime : IDisposable
     private bool _paused;
 
     /// <summary>
-    /// The runtime of this flow of execution (the host's thread and the work it started), or the most
-    /// recently made one where nothing flowed (a callback from native code).
+    /// The runtime of this flow of execution (the host's thread and the work it started); where nothing
+    /// flowed (a callback from native code) the one runtime alive, if there is only one.
     /// </summary>
-    public static Runtime? Current => Flow.Value ?? _last;
+    public static Runtime? Current => Flow.Value ?? (Volatile.Read(ref _alive) == 1 ? _last : null);
 
     public Runtime(DeviceProfile? profile = null)
     {
         Flow.Value = this;
         _last = this;
+        Interlocked.Increment(ref _alive);
         Device = profile ?? DeviceProfile.Default;
         Screen = new ScreenInfo(Device.ScreenWidth, Device.ScreenHeight, Device.Dpi);
         Time = new TimeState();
@@ -472,8 +474,12 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    private int _disposed;
+
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        Interlocked.Decrement(ref _alive);
         Shutdown();
         if (Flow.Value == this) Flow.Value = null;
         if (_last == this) _last = null;

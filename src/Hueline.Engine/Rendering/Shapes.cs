@@ -8,7 +8,8 @@ namespace Hueline.Engine;
 /// </summary>
 public static class Shapes
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    // Shared by every runtime of the process, which may run on several threads at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Cache = new();
 
     /// <summary>White rounded rectangle; draw it as a sliced image to get any size with the same corners.</summary>
     public static Sprite RoundedRect(int radius, int border = 0)

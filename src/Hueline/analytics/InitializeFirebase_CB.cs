@@ -92,7 +92,12 @@ public sealed class InitializeFirebase_CB : Component
     {
         var config = _config ??= RemoteConfig.Current;
         var dispatcher = _dispatcher!;
-        config.FetchAndActivateAsync().ContinueWith(_ => dispatcher.Post(() => StoreSettings(config)), TaskScheduler.Default);
+        // Posted on the fetching thread itself, before it reports its work done.
+        config.FetchAndActivateAsync().ContinueWith(_ => dispatcher.Post(() =>
+        {
+            // A bridge replaced meanwhile leaves the settings to the one that replaced it.
+            if (IsAlive) StoreSettings(config);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void StoreSettings(IRemoteConfig config)

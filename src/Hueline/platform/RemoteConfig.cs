@@ -33,7 +33,9 @@ public static class RemoteConfig
 
 /// <summary>
 /// Desktop stand-in: reads a JSON object of keys to values from <c>remote-config.json</c> after a short
-/// delay, as a real fetch would arrive. A missing or unreadable file leaves the defaults, with a log line.
+/// delay, as a real fetch would arrive. The delay is the runtime's own (unscaled) time and the read is
+/// work the runtime waits for headless, so a headless run sees the values in the same frame however
+/// busy the machine is. A missing or unreadable file leaves the defaults, with a log line.
 /// Numbers and booleans count as their text, so <c>"LogsNeed": 1</c> and <c>"LogsNeed": "1"</c> agree.
 /// </summary>
 public sealed class DesktopRemoteConfig : IRemoteConfig
@@ -65,14 +67,32 @@ public sealed class DesktopRemoteConfig : IRemoteConfig
             foreach (var (k, v) in defaults) _defaults[k] = v;
     }
 
-    public Task<bool> FetchAndActivateAsync() => Task.Run(async () =>
+    /// <summary>Continuations that must run before a headless frame goes on are to be attached with ExecuteSynchronously.</summary>
+    public Task<bool> FetchAndActivateAsync()
     {
-        if (_delay > TimeSpan.Zero) await Task.Delay(_delay).ConfigureAwait(false);
-        var values = Read();
-        if (values == null) return false;
-        lock (_gate) _active = values;
-        return true;
-    });
+        var runtime = Runtime.Current;
+        var done = new TaskCompletionSource<bool>();
+        void ReadOnWorker()
+        {
+            var dispatcher = runtime?.Dispatcher;
+            dispatcher?.BeginWork();
+            Task.Run(() =>
+            {
+                try
+                {
+                    var values = Read();
+                    if (values != null)
+                        lock (_gate) _active = values;
+                    done.SetResult(values != null);
+                }
+                catch (Exception e) { done.SetException(e); }
+                finally { dispatcher?.EndWork(); }
+            });
+        }
+        if (runtime == null || _delay <= TimeSpan.Zero) ReadOnWorker();
+        else runtime.Timers.After((float)_delay.TotalSeconds, ReadOnWorker, realTime: true);
+        return done.Task;
+    }
 
     public string GetString(string key)
     {

@@ -353,7 +353,7 @@ public static class GameplayUi
         return holder;
     }
 
-    private static readonly Dictionary<(int, int), Sprite> Pills = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Sprite> Pills = new();
 
     /// <summary>A capsule of exactly this size, for filled bars whose ends must stay round.</summary>
     private static Sprite Pill(int width, int height)

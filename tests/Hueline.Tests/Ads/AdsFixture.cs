@@ -15,6 +15,14 @@ internal sealed class FakeConnectivity : IConnectivity
         Task.FromResult((IsReachable, IsReachable ? "" : "unreachable"));
 }
 
+/// <summary>A remote configuration whose fetch never arrives, so what a test stored stays stored.</summary>
+internal sealed class UnansweredRemoteConfig : IRemoteConfig
+{
+    public void SetDefaults(IReadOnlyDictionary<string, string> defaults) { }
+    public Task<bool> FetchAndActivateAsync() => new TaskCompletionSource<bool>().Task;
+    public string GetString(string key) => "";
+}
+
 /// <summary>
 /// The ads object of the start-up scene on its own headless runtime, over the local test networks with
 /// a test-set internet, the event bridge and a recording analytics sink.
@@ -34,6 +42,7 @@ internal sealed class AdsFixture : IDisposable
     {
         Host = new HeadlessHost(DeviceProfile.Default with { TotalMemoryMb = totalMemoryMb });
         AnalyticsSink.Current = Sink;
+        RemoteConfig.Current = new UnansweredRemoteConfig();
         var settings = new AdsSettings { CloseDelay = 1, RewardedSeconds = 2 };
         foreach (var network in new[] { settings.AdMob, settings.Max })
         foreach (var b in network.Formats.Values) b.Latency = 0;

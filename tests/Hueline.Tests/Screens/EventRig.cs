@@ -24,6 +24,8 @@ internal sealed class EventRig
         AnalyticsSink.Current = Sink;
         RemoteConfig.Current = new FixedRemoteConfig(logsNeed);
         PrefsStore.SetInt("LogsNeed", logsNeed);
+        // The game's own bridge would store its own remote settings over the test's when they arrive.
+        if (InitializeFirebase_CB._Instance is { IsAlive: true } game) SceneObject.Destroy(game.SceneObject);
         var o = new SceneObject("Firebase");
         SceneObject.MakePersistent(o);
         o.AddComponent<InitializeFirebase_CB>();

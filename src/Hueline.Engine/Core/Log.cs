@@ -14,7 +14,18 @@ public static class Log
     // test's capture, and a worker left running by an earlier test never writes into a later one's.
     private static readonly AsyncLocal<LogCapture?> Scope = new();
 
-    public static bool Enabled { get; set; } = true;
+    private static bool _enabled = true;
+
+    /// <summary>The log's one switch: the current runtime's (one game, one switch), else the process's.</summary>
+    public static bool Enabled
+    {
+        get => Runtime.Current is { } r ? r.LogEnabled : _enabled;
+        set
+        {
+            if (Runtime.Current is { } r) r.LogEnabled = value;
+            else _enabled = value;
+        }
+    }
     public static LogLevel MinLevel { get; set; } = LogLevel.Info;
     public static bool ToConsole { get; set; } = true;
 

@@ -73,6 +73,9 @@ public sealed class Runtime : IDisposable
     public DeviceProfile Device { get; private set; }
     public bool IsPaused => _paused;
 
+    /// <summary>See <see cref="Log.Enabled"/>.</summary>
+    public bool LogEnabled { get; set; } = true;
+
     /// <summary>Frame figures of a <c>--stats</c> run; null otherwise. Heavy work notes itself here.</summary>
     public FrameStats? Stats { get; set; }
 

@@ -68,6 +68,11 @@ public sealed class UmpManager1 : Component
         try
         {
             var probe = AdPlatform.Connectivity.ProbeAsync(TimeSpan.FromSeconds(ProbeTimeoutSeconds), cancel.Token);
+            // Headless, frames wait for the answer (at most the time-out), so game time cannot race
+            // ahead of a probe whose answer takes longer on a busy machine; a window keeps drawing.
+            var dispatcher = SceneObject.Runtime.Dispatcher;
+            dispatcher.BeginWork();
+            probe.ContinueWith(_ => dispatcher.EndWork(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             while (!probe.IsCompleted) yield return null;
             var (success, error) = probe.IsCompletedSuccessfully ? probe.Result : (false, probe.Exception?.InnerException?.Message ?? "probe failed");
             if (success)

@@ -165,40 +165,4 @@ internal static unsafe class NativeGl
         if (scissor) _enable(ScissorTest);
         _bindFramebuffer(Framebuffer, 0);
     }
-
-    // ---- showing part of the back buffer ---------------------------------------------------------
-
-    private static int _subCopy; // 0 not known yet, 1 available, -1 not
-    private static delegate* unmanaged<IntPtr> _glxCurrentDisplay;
-    private static delegate* unmanaged<nuint> _glxCurrentDrawable;
-    private static delegate* unmanaged<IntPtr, nuint, int, int, int, int, void> _glxCopySubBuffer;
-
-    /// <summary>
-    /// True when a rectangle of the back buffer can be shown without swapping (GLX_MESA_copy_sub_buffer):
-    /// the back buffer then keeps the frame, and a quiet frame draws and shows only what changed.
-    /// </summary>
-    public static bool CanCopyToFront
-    {
-        get
-        {
-            if (_subCopy != 0) return _subCopy > 0;
-            _subCopy = -1;
-            if (!Load()) return false;
-            _glxCurrentDisplay = (delegate* unmanaged<IntPtr>)Proc("glXGetCurrentDisplay");
-            _glxCurrentDrawable = (delegate* unmanaged<nuint>)Proc("glXGetCurrentDrawable");
-            var query = (delegate* unmanaged<IntPtr, int, IntPtr>)Proc("glXQueryExtensionsString");
-            _glxCopySubBuffer = (delegate* unmanaged<IntPtr, nuint, int, int, int, int, void>)Proc("glXCopySubBufferMESA");
-            if (_glxCurrentDisplay == null || _glxCurrentDrawable == null || query == null || _glxCopySubBuffer == null) return false;
-            var display = _glxCurrentDisplay();
-            if (display == IntPtr.Zero || _glxCurrentDrawable() == 0) return false;
-            var extensions = Marshal.PtrToStringAnsi(query(display, 0)) ?? "";
-            if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return false;
-            _subCopy = 1;
-            return true;
-        }
-    }
-
-    /// <summary>Shows a rectangle of the back buffer (window pixels, y from the bottom) in the window.</summary>
-    public static void CopyToFront(int x, int y, int width, int height) =>
-        _glxCopySubBuffer(_glxCurrentDisplay(), _glxCurrentDrawable(), x, y, width, height);
 }

@@ -373,7 +373,13 @@ public sealed class WindowHost : Game
         _framesDone++;
         if ((_options.Frames is { } n && _framesDone >= n) || _options.QuitWhen?.Invoke(_runtime) == true)
         {
-            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            if (_options.ScreenshotPath != null)
+            {
+                // A frame drawn in part trusts the back buffer to have kept the rest; the picture that
+                // is written should not.
+                if (_shownInPlace) DrawWhole(_keptFramebuffer);
+                SaveScreenshot(_options.ScreenshotPath);
+            }
             Exit();
         }
     }
@@ -406,6 +412,8 @@ public sealed class WindowHost : Game
         {
             base.EndDraw();
             _swaps++;
+            // After a swap the back buffer's pixels are the driver's business: nothing is kept.
+            _kept = false;
         }
         _shownInPlace = false;
         stats?.EndFrame();
@@ -438,7 +446,7 @@ public sealed class WindowHost : Game
         {
             DrawWhole(framebuffer);
             stats?.Begin(FramePhase.Present);
-            NativeGl.CopyToFront(0, 0, size.X, size.Y);
+            FrontCopy.Show(0, 0, size.X, size.Y);
             stats?.Begin(FramePhase.Draw);
             _quietWhole++;
         }
@@ -460,7 +468,7 @@ public sealed class WindowHost : Game
                 NativeGl.BindFramebuffer(0);
             }
             stats?.Begin(FramePhase.Present);
-            foreach (var r in _regions) NativeGl.CopyToFront(r.X, r.Y, r.Width, r.Height);
+            foreach (var r in _regions) FrontCopy.Show(r.X, r.Y, r.Width, r.Height);
             stats?.Begin(FramePhase.Draw);
             foreach (var r in _regions) _quietShare += (double)r.Width * r.Height / ((double)_view.Width * _view.Height);
             if (_regions.Count == 0) _quietSame++;
@@ -477,13 +485,12 @@ public sealed class WindowHost : Game
     /// </summary>
     private bool CanShowInPlace()
     {
-        if (!NativeGl.CanCopyToFront) return false;
         var pp = GraphicsDevice.PresentationParameters;
         var client = Window.ClientBounds;
         var size = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
         if (size != _swappedSize) (_swappedSize, _swaps) = (size, 0);
         // The driver sets up its copy of the back buffer at a swap: one must have happened at this size.
-        return _swaps >= 2 && client.Width == size.X && client.Height == size.Y;
+        return _swaps >= 2 && client.Width == size.X && client.Height == size.Y && FrontCopy.Ready(Window.Handle, size.X, size.Y);
     }
 
     private Point _swappedSize;

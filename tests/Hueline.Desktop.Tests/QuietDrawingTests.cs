@@ -32,4 +32,38 @@ public class QuietDrawingTests
         Assert.True(int.Parse(line.Groups[2].Value) >= 10, $"{screen}: too few frames drawn in part: {line.Value}");
         Assert.Equal("0", line.Groups[3].Value);
     }
+
+    /// <summary>
+    /// A driver that refuses to show rectangles in place (forced here) leaves quiet frames to be drawn
+    /// whole and swapped: one line says so, nothing is drawn in part, and the last frame is whole.
+    /// </summary>
+    [SkippableFact]
+    public void Quiet_frames_are_drawn_whole_when_showing_in_place_is_refused()
+    {
+        Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("hueline-quiet");
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "config"));
+        File.WriteAllText(Path.Combine(dir.FullName, "config", "ads.json"), "{ \"probeUrl\": \"\" }");
+        var script = Path.Combine(dir.FullName, "taps.txt");
+        File.WriteAllText(script, "# trace screen\n");
+        var png = Path.Combine(dir.FullName, "shot.png");
+        var (code, output) = DesktopRun.Shell(
+            $"HUELINE_QUIET_IN_PLACE=0 dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --scene Gameplay " +
+            $"--frames 200 --stats --verify-quiet --script {Q(script)} --screenshot {Q(png)}", timeoutSeconds: 180);
+        Assert.True(code == 0, output);
+        Assert.Single(Regex.Matches(output, "quiet frames drawn whole: switched off"));
+        Assert.Matches(@"quiet frames: 0 drawn whole, 0 in part .*; checked against whole drawings: 0 differ", output);
+        // The top bar and the picture: neither half of the last frame is left blank.
+        var img = DesktopRun.LoadPng(png);
+        Assert.True(Distinct(img, 0, img.Height / 2) > 3 && Distinct(img, img.Height / 2, img.Height) > 3, "a half of the last frame is blank");
+    }
+
+    private static int Distinct(StbImageSharp.ImageResult img, int y0, int y1)
+    {
+        var seen = new HashSet<(byte, byte, byte)>();
+        for (var y = y0; y < y1; y += 7)
+            for (var x = 0; x < img.Width; x += 7)
+                seen.Add(DesktopRun.Pixel(img, x, y));
+        return seen.Count;
+    }
 }

@@ -161,7 +161,7 @@ public static class ImportFidelity
         using var sheet = new SKBitmap(perRow * (cell + 3 * gap) + gap, rows * (Box + label + 2 * gap) + gap);
         using var canvas = new SKCanvas(sheet);
         canvas.Clear(new SKColor(210, 212, 218));
-        using var font = new SKFont(SKTypeface.Default, 13);
+        using var font = new SKFont(LabelFace(), 13);
         using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
         for (var i = 0; i < results.Count; i++)
         {
@@ -186,6 +186,19 @@ public static class ImportFidelity
         using var file = File.Create(path);
         data.SaveTo(file);
         Console.WriteLine($"contact sheet: {path}");
+    }
+
+    /// <summary>Skia built without a font manager has no default face; any font the system has will do.</summary>
+    private static SKTypeface LabelFace()
+    {
+        foreach (var dir in new[] { "/usr/share/fonts", "/usr/local/share/fonts" })
+        {
+            if (!Directory.Exists(dir)) continue;
+            var fonts = Directory.EnumerateFiles(dir, "*.ttf", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+            var file = fonts.FirstOrDefault(f => Path.GetFileName(f) == "DejaVuSans.ttf") ?? fonts.FirstOrDefault();
+            if (file != null && SKTypeface.FromFile(file) is { } face) return face;
+        }
+        return SKTypeface.Default;
     }
 
     private static void Draw(SKCanvas canvas, SKBitmap bitmap, float x, float y)

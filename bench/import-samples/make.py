@@ -113,3 +113,79 @@ write("refused-image", '<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100
 write("refused-pattern", '<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100"><defs><pattern id="p" width="10" height="10"><circle r="3" cx="5" cy="5"/></pattern></defs><rect width="100" height="100" fill="url(#p)"/></svg>\n')
 write("refused-broken", '<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100"><rect width="100" height="100"</svg>\n')
 write("refused-lines-only", '<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100"><path d="M10 10 L90 90" stroke="#000" fill="none"/></svg>\n')
+
+# Sub-paths wound against each other, the way icon and emoji sets write one path per colour: under
+# the default non-zero rule a separate sub-path running the other way is filled all the same, and a
+# hole is a hole only where the windings cancel.
+def circle(cx, cy, r, cw=True):
+    """A circle as two arcs, clockwise on screen or not."""
+    s = 1 if cw else 0
+    return f"M{cx - r} {cy}a{r} {r} 0 1 {s} {2 * r} 0a{r} {r} 0 1 {s} {-2 * r} 0z"
+
+def rect(x, y, w, h, cw=True):
+    return f"M{x} {y}h{w}v{h}h{-w}z" if cw else f"M{x} {y}v{h}h{w}v{-h}z"
+
+for i in range(4):
+    skin, ink = SKINS[i], ["#664500", "#292f33", "#3d2314", "#1c1c1c"][i]
+    # Eyes and mouth of one path; the right eye runs the other way.
+    features = circle(12, 15, 2.5 + i % 2 * 0.5) + circle(24, 15, 2.5 + i % 2 * 0.5, cw=False) + \
+        ("M10 22c2 4 14 4 16 0c-2 1.5 -14 1.5 -16 0z" if i % 2 == 0 else "M11 25c3 -4 11 -4 14 0c-3 -2 -11 -2 -14 0z")
+    write(f"wound-face-{i:02}", f'<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 36 36"><path fill="{skin}" d="M36 18c0 9.941-8.059 18-18 18S0 27.941 0 18 8.059 0 18 0s18 8.059 18 18"/><path fill="{ink}" d="{features}"/></svg>\n')
+
+# Letters as outlines: each glyph's outer ring runs its own way, its counter the other.
+abc = (circle(8, 14, 5) + circle(8, 14, 2.5, cw=False) + rect(12, 8, 1.8, 11)      # a
+       + rect(16, 4, 1.8, 15, cw=False) + circle(21, 14, 5, cw=False) + circle(21, 14, 2.5))  # b, wound the other way
+write("wound-abc", f'<svg xmlns="http://www.w3.org/2000/svg" width="32" height="24" viewBox="0 0 32 24"><rect width="32" height="24" rx="4" fill="#f6ae2d"/><path fill="#2f4858" d="{abc}"/></svg>\n')
+# A monitor: frame, screen (a hole: counter-wound inside), and a stand wound like the screen but apart.
+write("wound-monitor", f'<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 24 24"><path fill="#2f4858" d="{rect(2, 3, 20, 14) + rect(4, 5, 16, 10, cw=False) + rect(8, 19, 8, 2.5, cw=False) + rect(11, 17, 2, 2, cw=False)}"/><path fill="#86bbd8" d="{rect(4, 5, 16, 10)}"/></svg>\n')
+# Two rings running the same way inside each other, with a counter-wound ring in the inner one: the
+# windings sum to 1 there, so it is filled; a second badge under even-odd has the parity holes.
+write("wound-badge", f'<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 48 24"><path fill="#e94f37" d="{circle(12, 12, 10) + circle(12, 12, 6) + circle(12, 12, 3, cw=False)}"/><path fill="#3f88c5" fill-rule="evenodd" d="{circle(36, 12, 10) + circle(36, 12, 6) + circle(36, 12, 3, cw=False)}"/></svg>\n')
+# Overlapping sub-paths: same way, the overlap is filled once; the other way, it cancels to a hole.
+write("wound-overlap", f'<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 48 24"><path fill="#44bba4" d="{circle(8, 12, 7) + circle(16, 12, 7)}"/><path fill="#7d5ba6" d="{circle(32, 12, 7) + circle(40, 12, 7, cw=False)}"/></svg>\n')
+# A star as one self-crossing outline: non-zero fills its middle, even-odd leaves it open.
+write("wound-stars", f'<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 48 24"><polygon fill="#f6ae2d" points="12,1 18.5,21 1.5,8.5 22.5,8.5 5.5,21"/><polygon fill="#e94f37" fill-rule="evenodd" points="36,1 42.5,21 25.5,8.5 46.5,8.5 29.5,21"/></svg>\n')
+
+# Shading overlays: a highlight fading to transparent over the hair, translucent water over a swimmer,
+# glare over a screen, a shadow over a ship's bands. Each only tints what lies beneath.
+for i in range(3):
+    hair = ["#4b2c20", "#ffac33", "#292f33"][i]
+    write(f"shade-hair-{i:02}", f'''<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 36 36">
+<defs><linearGradient id="shine" x1="0" y1="0" x2="1" y2="1"><stop offset="0" stop-color="#fff" stop-opacity="0.7"/><stop offset="1" stop-color="#fff" stop-opacity="0"/></linearGradient></defs>
+<circle cx="18" cy="20" r="14" fill="{SKINS[i + 1]}"/>
+<path fill="{hair}" d="M4 18C4 6 12 2 18 2s14 4 14 16c-3-6-8-8-14-8S7 12 4 18z"/>
+<circle cx="13" cy="21" r="2" fill="#662113"/><circle cx="23" cy="21" r="2" fill="#662113"/>
+<path fill="url(#shine)" d="M6 13C8 5 14 3 20 3c6 0 10 4 11 10c-2 6-6 10-13 12S6 20 6 13z"/>
+<path fill="#c1694f" d="M13 27c3 2 7 2 10 0c-3 1-7 1-10 0z"/>
+</svg>
+''')
+write("shade-swimmer", '''<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 36 36">
+<circle cx="12" cy="14" r="5" fill="#ffdc5d"/><path fill="#dd2e44" d="M8 18h14l6 5H8z"/><path fill="#ffdc5d" d="M22 19l9-4 1.5 2.5-9 5z"/>
+<path fill="#55acee" fill-opacity="0.55" d="M0 21c3-2 6-2 9 0s6 2 9 0 6-2 9 0 6 2 9 0v15H0z"/>
+<path fill="#3b88c3" d="M0 31c3-2 6-2 9 0s6 2 9 0 6-2 9 0 6 2 9 0v5H0z"/>
+</svg>
+''')
+write("shade-screen", f'''<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 64 64">
+<rect x="4" y="8" width="56" height="38" rx="3" fill="#31373d"/><rect x="8" y="12" width="48" height="30" fill="#5dadec"/>
+<path fill="#9bc53d" d="M8 42l14-14 10 8 8-6 16 12z"/><circle cx="46" cy="20" r="4" fill="#ffcc4d"/>
+<path d="M24 46h16l3 10H21z" fill="#66757f"/>
+<path fill="#ffffff" opacity="0.25" d="M8 12h30L18 42H8z"/>
+</svg>
+''')
+write("shade-ship", '''<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 128 128">
+<defs><linearGradient id="dusk" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#1b2a49" stop-opacity="0"/><stop offset="1" stop-color="#1b2a49" stop-opacity="0.5"/></linearGradient></defs>
+<path fill="#c62828" d="M10 70h108l-14 34H24z"/>
+<rect x="14" y="78" width="100" height="6" fill="#fafafa"/><rect x="18" y="90" width="92" height="6" fill="#fafafa"/>
+<rect x="40" y="40" width="48" height="30" fill="#eceff1"/><rect x="56" y="18" width="14" height="22" fill="#455a64"/>
+<path fill="url(#dusk)" d="M0 60h128v50H0z"/>
+</svg>
+''')
+
+# Copies off the artboard: icon files keep a hidden duplicate or a guide beside the drawing.
+for i in range(3):
+    c1, c2 = PALETTE[i], PALETTE[i + 5]
+    icon = f'<path fill="{c1}" d="M12 2l9 5v10l-9 5-9-5V7z"/><circle cx="12" cy="12" r="4" fill="{c2}"/>'
+    spare = [f'<g transform="translate(200 0)">{icon}</g>',
+             f'<g transform="translate(-150 -40) scale(3)">{icon}</g>',
+             f'<rect x="-4000" y="-4000" width="40" height="40" fill="{c2}"/><path fill="{c1}" stroke="#000" d="M0 0l40000 0"/>'][i]
+    write(f"offboard-{i:02}", f'<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 24 24">{icon}{spare}</svg>\n')

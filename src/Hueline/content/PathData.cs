@@ -16,11 +16,11 @@ public sealed class Subpath
 /// </summary>
 public static class PathData
 {
-    public static List<Subpath> Parse(string data, Matrix3x2 transform, float tolerance)
+    public static List<Subpath> Parse(string data, Matrix3x2 transform, float tolerance, bool bounded = true)
     {
         var result = new List<Subpath>();
         var t = new Tokens(data);
-        var builder = new Flattener(transform, tolerance);
+        var builder = new Flattener(transform, tolerance, bounded);
         Subpath? current = null;
         Vector2 pos = default, start = default, lastControl = default;
         var lastCmd = ' ';
@@ -185,8 +185,11 @@ public static class PathData
     }
 }
 
-/// <summary>Appends flattened segments to a subpath, transforming into the document's canvas space.</summary>
-internal sealed class Flattener(Matrix3x2 transform, float tolerance)
+/// <summary>
+/// Appends flattened segments to a subpath, transforming into the document's canvas space. Unbounded,
+/// points need only be finite: a player's file is clipped to its view box before its ranges are checked.
+/// </summary>
+internal sealed class Flattener(Matrix3x2 transform, float tolerance, bool bounded = true)
 {
     // Curves are flattened in their own coordinates, so the tolerance shrinks by the transform's scale.
     private readonly float _tol = tolerance / MathF.Max(1e-6f, MathF.Sqrt(MathF.Abs(transform.GetDeterminant())));
@@ -321,8 +324,13 @@ internal sealed class Flattener(Matrix3x2 transform, float tolerance)
         pts.Add(p);
     }
 
-    private static void Check(Vector2 p)
+    private void Check(Vector2 p)
     {
+        if (!bounded)
+        {
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) throw new FormatException($"point ({Show(p.X)}, {Show(p.Y)}) is not a finite number");
+            return;
+        }
         const float lo = PictureLimits.MinCoordinate, hi = PictureLimits.MaxCoordinate;
         // Written so that NaN fails too.
         if (!(p.X >= lo && p.X <= hi && p.Y >= lo && p.Y <= hi))

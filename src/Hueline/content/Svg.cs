@@ -112,10 +112,10 @@ public static class Svg
     }
 
     /// <summary>The element's geometry under <paramref name="m"/>, flattened; a closing point that repeats the first becomes the closed flag.</summary>
-    internal static List<Subpath> Flatten(XElement e, Matrix3x2 m)
+    internal static List<Subpath> Flatten(XElement e, Matrix3x2 m, bool bounded = true)
     {
         var subpaths = new List<Subpath>();
-        var f = new Flattener(m, Tolerance);
+        var f = new Flattener(m, Tolerance, bounded);
         float N(string name, float fallback = float.NaN)
         {
             var a = Attr(e, name);
@@ -131,7 +131,7 @@ public static class Svg
             switch (e.Name.LocalName)
             {
                 case "path":
-                    subpaths = PathData.Parse(Attr(e, "d") ?? throw new PictureError(Describe(e), "path without 'd'"), m, Tolerance);
+                    subpaths = PathData.Parse(Attr(e, "d") ?? throw new PictureError(Describe(e), "path without 'd'"), m, Tolerance, bounded);
                     break;
                 case "circle":
                 {

@@ -109,15 +109,42 @@ public class PlayerPictureTests
     }
 
     [Fact]
-    public void See_through_paint_shows_the_colour_it_makes_over_what_lies_beneath()
+    public void See_through_paint_opaque_enough_to_be_a_surface_is_an_area_of_the_colour_it_makes()
     {
         var picture = Import("""
             <rect width="100" height="100" fill="#ffffff"/>
-            <g opacity="0.5"><rect x="25" y="25" width="50" height="50" fill="#000000"/></g>
-            <rect x="40" y="40" width="20" height="20" fill="#0000ff" fill-opacity="0.05"/>
+            <g opacity="0.8"><rect x="25" y="25" width="50" height="50" fill="#000000"/></g>
+            <rect x="40" y="40" width="20" height="20" fill="#0000ff" fill-opacity="0.9"/>
             <rect x="5" y="5" width="10" height="10" fill="#ff0000" opacity="0.01"/>
             """);
-        Assert.Equal(new[] { "#ffffff", "#808080", "#797986" }, picture.Areas.Select(a => a.Fill.ToHex()));
+        Assert.Equal(new[] { "#ffffff", "#333333", "#0505eb" }, picture.Areas.Select(a => a.Fill.ToHex()));
+        Assert.Empty(picture.Decor);
+    }
+
+    [Theory]
+    // Glare at low opacity over a screen and the hill on it.
+    [InlineData("<g opacity=\"0.25\"><path fill=\"#fff\" d=\"M0 0 H70 L30 100 H0 Z\"/></g>", "#ffffff", 0.25f)]
+    [InlineData("<path fill=\"#55acee\" fill-opacity=\"0.55\" d=\"M0 0 H70 L30 100 H0 Z\"/>", "#55acee", 0.55f)]
+    // A highlight fading to transparent, however opaque it starts.
+    [InlineData("<linearGradient id=\"g\"><stop offset=\"0\" stop-color=\"#fff\"/><stop offset=\"1\" stop-color=\"#fff\" stop-opacity=\"0\"/></linearGradient><path fill=\"url(#g)\" d=\"M0 0 H70 L30 100 H0 Z\"/>", "#ffffff", 0.5f)]
+    public void Shading_tints_the_areas_beneath_and_hides_none_of_them(string shade, string colour, float alpha)
+    {
+        var picture = Import($"""
+            <rect width="100" height="100" fill="#31373d"/>
+            <rect x="10" y="10" width="80" height="60" fill="#5dadec"/>
+            <path fill="#9bc53d" d="M10 70 L40 40 L90 70 Z"/>
+            {shade}
+            <circle cx="20" cy="85" r="8" fill="#ffcc4d"/>
+            """);
+        // Every surface keeps its own colour and its whole shape: the shading cuts none of them.
+        Assert.Equal(new[] { "#31373d", "#5dadec", "#9bc53d", "#ffcc4d" }, picture.Areas.Select(a => a.Fill.ToHex()));
+        Assert.InRange(picture.Areas.Sum(Size), 810_000 * 0.999f, 810_000 * 1.001f);
+        var tint = Assert.Single(picture.Decor.Single().Shapes);
+        Assert.Equal(colour, tint.Style.Fill!.Value.ToHex());
+        Assert.Equal(alpha, tint.Style.FillOpacity, 2);
+        // What is painted over the shading later is not tinted: the circle is cut out of it.
+        var tinted = tint.Subpaths.Sum(p => MathF.Abs(Polygons.SignedArea(p.Points)) * (Polygons.SignedArea(p.Points) > 0 ? 1 : -1));
+        Assert.InRange(MathF.Abs(tinted), (5000 - MathF.PI * 64) * 81 * 0.995f, (5000 - MathF.PI * 64) * 81 * 1.005f);
     }
 
     [Fact]
@@ -151,6 +178,84 @@ public class PlayerPictureTests
         var picture = Import(body);
         Assert.Equal(areas, picture.Areas.Count);
         Assert.Equal(holes, picture.Areas.Sum(a => a.Rings.Count - 1));
+    }
+
+    /// <summary>The colour of the area under a point given in the file's units, or null where there is none.</summary>
+    private static string? ColourAt(Picture picture, float x, float y)
+    {
+        var p = new Vector2(50 + 9 * x, 50 + 9 * y);
+        return picture.Areas.FirstOrDefault(a => Polygons.Contains(a.Rings.Cast<IReadOnlyList<Vector2>>().ToList(), p))?.Fill.ToHex();
+    }
+
+    private const string Dots = "M10 50 a10 10 0 1 1 20 0 a10 10 0 1 1 -20 0 Z M70 50 a10 10 0 1 0 20 0 a10 10 0 1 0 -20 0 Z";
+    private const string Nested = "M5 50 a45 45 0 1 1 90 0 a45 45 0 1 1 -90 0 Z M25 50 a25 25 0 1 1 50 0 a25 25 0 1 1 -50 0 Z M40 50 a10 10 0 1 0 20 0 a10 10 0 1 0 -20 0 Z";
+    private const string Star = "M50 2 L79 92 L3 36 H97 L21 92 Z";
+
+    [Theory]
+    // Two dots of one path wound against each other: both are filled under non-zero, both under even-odd.
+    [InlineData(Dots, "nonzero", 20, 50, true)]
+    [InlineData(Dots, "nonzero", 80, 50, true)]
+    [InlineData(Dots, "evenodd", 80, 50, true)]
+    // Same-way rings inside each other with a counter-wound one in the middle: windings 1, 2, 1 from
+    // the outside in, so non-zero fills everything; parity leaves the middle ring open.
+    [InlineData(Nested, "nonzero", 10, 50, true)]
+    [InlineData(Nested, "nonzero", 30, 50, true)]
+    [InlineData(Nested, "nonzero", 50, 50, true)]
+    [InlineData(Nested, "evenodd", 30, 50, false)]
+    [InlineData(Nested, "evenodd", 50, 50, true)]
+    // Overlapping sub-paths: the same way, the overlap is filled once; the other way, it cancels.
+    [InlineData("M10 50 a25 25 0 1 1 50 0 a25 25 0 1 1 -50 0 Z M40 50 a25 25 0 1 1 50 0 a25 25 0 1 1 -50 0 Z", "nonzero", 50, 50, true)]
+    [InlineData("M10 50 a25 25 0 1 1 50 0 a25 25 0 1 1 -50 0 Z M40 50 a25 25 0 1 0 50 0 a25 25 0 1 0 -50 0 Z", "nonzero", 50, 50, false)]
+    [InlineData("M10 50 a25 25 0 1 1 50 0 a25 25 0 1 1 -50 0 Z M40 50 a25 25 0 1 0 50 0 a25 25 0 1 0 -50 0 Z", "nonzero", 80, 50, true)]
+    [InlineData("M10 50 a25 25 0 1 1 50 0 a25 25 0 1 1 -50 0 Z M40 50 a25 25 0 1 1 50 0 a25 25 0 1 1 -50 0 Z", "evenodd", 50, 50, false)]
+    // One outline crossing itself: its middle winds twice.
+    [InlineData(Star, "nonzero", 50, 50, true)]
+    [InlineData(Star, "evenodd", 50, 50, false)]
+    [InlineData(Star, "evenodd", 50, 15, true)]
+    public void Fill_rules_are_computed_from_winding_numbers_across_sub_paths(string d, string rule, float x, float y, bool filled)
+    {
+        var picture = Import($"<path fill=\"#2f4858\" fill-rule=\"{rule}\" d=\"{d}\"/>");
+        Assert.Equal(filled ? "#2f4858" : null, ColourAt(picture, x, y));
+    }
+
+    [Fact]
+    public void Letters_wound_either_way_keep_their_counters()
+    {
+        // "ab" as glyph outlines: the b's bowl and stem run the other way from the a's, its counter the a's way.
+        var picture = Import("""
+            <path fill="#2f4858" d="M5 50 a15 15 0 1 1 30 0 a15 15 0 1 1 -30 0 Z M12 50 a8 8 0 1 0 16 0 a8 8 0 1 0 -16 0 Z
+              M55 10 V65 H62 V10 Z M60 50 a15 15 0 1 0 30 0 a15 15 0 1 0 -30 0 Z M67 50 a8 8 0 1 1 16 0 a8 8 0 1 1 -16 0 Z"/>
+            """);
+        Assert.Equal("#2f4858", ColourAt(picture, 8, 50));
+        Assert.Null(ColourAt(picture, 20, 50));
+        Assert.Equal("#2f4858", ColourAt(picture, 87, 50));
+        Assert.Equal("#2f4858", ColourAt(picture, 58, 20));
+        Assert.Null(ColourAt(picture, 75, 50));
+    }
+
+    [Theory]
+    // A hidden copy beside the artboard, a copy scaled far beyond it, a guide thousands of units away.
+    [InlineData("<g transform=\"translate(300 0)\"><path fill=\"#e94f37\" d=\"M20 20 H80 V80 H20 Z\"/></g>")]
+    [InlineData("<g transform=\"translate(-900 -900) scale(8)\"><path fill=\"#e94f37\" d=\"M20 20 H80 V80 H20 Z\"/></g>")]
+    [InlineData("<rect x=\"-40000\" y=\"-40000\" width=\"10\" height=\"10\" fill=\"#3f88c5\"/><path d=\"M0 100 H200000\" stroke=\"#000\"/>")]
+    public void Shapes_off_the_artboard_are_clipped_away_not_a_reason_to_refuse(string spare)
+    {
+        const string icon = "<rect width=\"100\" height=\"100\" fill=\"#f6ae2d\"/><path fill=\"#e94f37\" d=\"M20 20 H80 V80 H20 Z\"/>";
+        var alone = Import(icon);
+        var withSpare = Import(icon + spare);
+        Assert.Equal(alone.Areas.Select(a => (a.Fill.ToHex(), MathF.Round(Size(a)))), withSpare.Areas.Select(a => (a.Fill.ToHex(), MathF.Round(Size(a)))));
+    }
+
+    [Theory]
+    [InlineData("Sunny hills", "sunny-hills")]
+    [InlineData("小猫", "小猫")]
+    [InlineData("Ελληνικό σπίτι", "ελληνικό-σπίτι")]
+    [InlineData("नमस्ते", "नमस्ते")]
+    [InlineData("Café  au lait!", "café-au-lait")]
+    [InlineData("🐱 😀", "")]
+    public void Names_of_any_script_keep_their_letters_in_ids(string name, string slug)
+    {
+        Assert.Equal(slug, PictureImporter.Slug(name));
     }
 
     [Fact]
@@ -213,6 +318,26 @@ public class PlayerPictureTests
             Assert.All(alts, a => Assert.Null(ColourVision.Confusable(c, a)));
             Assert.True(ColourVision.Ciede2000(alts[0], alts[1]) >= ImportPalette.MinApart, $"{c.ToHex()}: alternatives too alike");
         }
+    }
+
+    [Theory]
+    [InlineData("#000000")]
+    [InlineData("#0d0d0d")]
+    [InlineData("#3e1904")]
+    [InlineData("#1a1a2e")]
+    [InlineData("#ffffff")]
+    [InlineData("#f8f4e3")]
+    [InlineData("#fffde0")]
+    public void Alternatives_for_very_dark_and_very_light_colours_differ_in_lightness_too(string hex)
+    {
+        var natural = Color.Hex(hex);
+        var alts = ImportPalette.Alternatives(natural);
+        Assert.Equal(2, alts.Length);
+        Assert.All(alts, a => Assert.Null(ColourVision.Confusable(natural, a)));
+        Assert.All(alts, a => Assert.True(ColourVision.Ciede2000(natural, a) >= ImportPalette.MinApart));
+        Assert.True(ColourVision.Ciede2000(alts[0], alts[1]) >= ImportPalette.MinApart);
+        var lightness = Math.Abs(ColourVision.ToLab(alts[0]).L - ColourVision.ToLab(alts[1]).L);
+        Assert.True(lightness >= ImportPalette.MinLightnessApart, $"{hex}: {alts[0].ToHex()} and {alts[1].ToHex()} are {lightness:0.0} apart in L*");
     }
 
     [Theory]

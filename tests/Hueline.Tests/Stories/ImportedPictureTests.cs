@@ -82,6 +82,28 @@ public sealed class ImportedPictureTests : IDisposable
     }
 
     [Fact]
+    public void A_name_given_again_renames_the_picture_and_a_name_in_any_script_keeps_its_letters()
+    {
+        var file = Source("小山.svg", Scene);
+        var first = ImportedPictures.Import(_data, file);
+        Assert.Equal("小山", first.Title);
+        Assert.Contains("data-name=\"小山\"", File.ReadAllText(ImportedPictures.FileOf(_data, 1000)));
+
+        var output = new StringWriter();
+        Assert.Equal(0, ImportCommand.Run(_data, file, "Evening hills", output));
+        Assert.StartsWith("小山.svg: already imported as 1000, renamed from \"小山\" to \"Evening hills\"", output.ToString());
+        Assert.Equal("Evening hills", ImportedPictures.Title(_data, 1000));
+        var picture = Hueline.Content.PictureLoader.Load(ImportedPictures.FileOf(_data, 1000), "imported/1000.svg");
+        Assert.Equal("evening-hills", picture!.Name);
+        Assert.Equal(3, picture.Areas.Count);
+
+        // The same name again, or none, leaves it as it is.
+        Assert.Equal("小山.svg: already imported as 1000 \"Evening hills\"", ImportedPictures.Import(_data, file, "Evening hills").Line);
+        Assert.Equal("小山.svg: already imported as 1000 \"Evening hills\"", ImportedPictures.Import(_data, file).Line);
+        Assert.Equal(new[] { 1000 }, ImportedPictures.Ids(_data));
+    }
+
+    [Fact]
     public void A_file_dropped_into_the_pictures_folder_is_taken_in_at_start_and_stays_removed_once_removed()
     {
         Directory.CreateDirectory(ImportedPictures.DropFolder(_data));

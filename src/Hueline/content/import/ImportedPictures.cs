@@ -10,7 +10,10 @@ namespace Hueline.Content.Import;
 public sealed record ImportResult(string File, int? Id, string? Title, string? Where, string? Reason, bool AlreadyThere, double Milliseconds)
 {
     public bool Refused => Id == null;
+    /// <summary>The title the picture had before this import renamed it, if it did.</summary>
+    public string? RenamedFrom { get; init; }
     public string Line => Refused ? $"{File}: refused: {Where}: {Reason}"
+        : AlreadyThere && RenamedFrom != null ? $"{File}: already imported as {Id}, renamed from \"{RenamedFrom}\" to \"{Title}\""
         : AlreadyThere ? $"{File}: already imported as {Id} \"{Title}\""
         : string.Create(CultureInfo.InvariantCulture, $"{File}: imported as {Id} \"{Title}\" in {Milliseconds:0} ms");
 }
@@ -98,25 +101,24 @@ public static class ImportedPictures
             {
                 var back = existing.Removed && restoreRemoved;
                 if (back) File.Move(RemovedFileOf(dataDir, existing.Id), FileOf(dataDir, existing.Id));
-                return new ImportResult(name, existing.Id, back || !existing.Removed ? Title(dataDir, existing.Id) : null, null, null, !back, clock.Elapsed.TotalMilliseconds);
+                var kept = back || !existing.Removed;
+                var had = kept ? Title(dataDir, existing.Id) : null;
+                // A name given with the file again is the player renaming the picture.
+                if (kept && title != null && title.Trim() != "" && title.Trim() != had)
+                {
+                    Rename(dataDir, existing.Id, title.Trim());
+                    return new ImportResult(name, existing.Id, title.Trim(), null, null, !back, clock.Elapsed.TotalMilliseconds) { RenamedFrom = had };
+                }
+                return new ImportResult(name, existing.Id, had, null, null, !back, clock.Elapsed.TotalMilliseconds);
             }
-            title ??= TitleFromFile(source);
+            title = string.IsNullOrWhiteSpace(title) ? TitleFromFile(source) : title.Trim();
             var text = PictureImporter.Convert(System.Text.Encoding.UTF8.GetString(bytes), title, hash);
             if (text.Length > PictureLimits.MaxFileBytes) return Refuse("file", "the picture made from it would be larger than a picture may take");
             var id = NextId(dataDir);
             if (id > LastId) return Refuse("file", $"there are already {LastId - FirstId + 1} imported pictures");
             Directory.CreateDirectory(Folder(dataDir));
             // Written aside and moved in, so no half-written picture is ever seen.
-            var temp = Path.Combine(Folder(dataDir), $".{id}.{Environment.ProcessId}.tmp");
-            try
-            {
-                File.WriteAllText(temp, text);
-                File.Move(temp, FileOf(dataDir, id));
-            }
-            finally
-            {
-                if (File.Exists(temp)) File.Delete(temp);
-            }
+            Store(dataDir, id, text);
             return new ImportResult(name, id, title, null, null, false, clock.Elapsed.TotalMilliseconds);
         }
         catch (PictureError e)
@@ -131,6 +133,33 @@ public static class ImportedPictures
         {
             return Refuse("file", $"could not be imported ({e.GetType().Name}: {e.Message})");
         }
+    }
+
+    private static void Store(string dataDir, int id, string text)
+    {
+        var temp = Path.Combine(Folder(dataDir), $".{id}.{Environment.ProcessId}.tmp");
+        try
+        {
+            File.WriteAllText(temp, text);
+            File.Move(temp, FileOf(dataDir, id), overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    /// <summary>A new title (and the name made from it) in the stored picture; its areas and progress stay as they are.</summary>
+    private static void Rename(string dataDir, int id, string title)
+    {
+        var doc = System.Xml.Linq.XDocument.Load(FileOf(dataDir, id), System.Xml.Linq.LoadOptions.PreserveWhitespace);
+        var root = doc.Root!;
+        var slug = PictureImporter.Slug(title);
+        root.SetAttributeValue("data-name", slug == "" ? "picture" : slug);
+        var ns = root.Name.Namespace;
+        if (root.Element(ns + "title") is { } element) element.Value = title;
+        else root.AddFirst(new System.Xml.Linq.XElement(ns + "title", title));
+        Store(dataDir, id, doc.Root!.ToString(System.Xml.Linq.SaveOptions.DisableFormatting) + "\n");
     }
 
     /// <summary>Imports the .svg files dropped into the pictures folder that are not imported (or removed) yet.</summary>

@@ -34,6 +34,11 @@ public static partial class PictureImporter
     public const float MinInscribedRadius = 20f;
     /// <summary>Strokes and fills this transparent are not seen.</summary>
     public const float MinAlpha = 0.05f;
+    /// <summary>
+    /// Paint less opaque than this (or a gradient fading to transparent) shades what lies beneath: it is
+    /// kept as a tint over the areas there, never as an area hiding them.
+    /// </summary>
+    public const float OpaqueEnough = 0.6f;
     /// <summary>Lines darker than this (CIE L*) are line art; lighter lines are drawn as decorations in their colour.</summary>
     public const double DarkLine = 40;
 
@@ -54,7 +59,7 @@ public static partial class PictureImporter
         foreach (var s in shapes) Collect(s, viewBox, layers, lines);
         if (layers.Count == 0) throw new PictureError("file", "nothing in it is filled, so there is nothing to colour");
 
-        var pieces = Visible(layers);
+        var (pieces, tints) = Visible(layers);
         var (areas, decor) = Split(pieces);
         if (areas.Count == 0) throw new PictureError("file", "every filled shape is too small to colour with a brush");
         FillHolesUnderDecor(areas, decor);
@@ -67,7 +72,7 @@ public static partial class PictureImporter
         // Our loader is the judge; an area it cannot take is drawn as a decoration instead.
         for (var attempt = 0; ; attempt++)
         {
-            var text = Write(title, source, areas, outlines, decor, decorLines);
+            var text = Write(title, source, areas, outlines, decor, tints, decorLines);
             try
             {
                 PictureLoader.Parse(text, "import");
@@ -95,6 +100,7 @@ public static partial class PictureImporter
         public required Geometry Region { get; set; }
         public required Color Colour { get; set; }
         public float Alpha { get; init; }
+        public bool Shading { get; set; }
         public required string Name { get; init; }
     }
 
@@ -102,6 +108,7 @@ public static partial class PictureImporter
     {
         public required Polygon Shape { get; set; }
         public required Color Colour { get; init; }
+        public float Alpha { get; init; } = 1;
         public required string Name { get; init; }
         public string Id { get; set; } = "";
     }
@@ -117,8 +124,9 @@ public static partial class PictureImporter
         if (clip.IsEmpty) return;
         if (s.Fill is { } fill && s.FillAlpha >= MinAlpha)
         {
-            var region = Op(Region(s.Subpaths, s.EvenOdd, s.Where), clip, SpatialFunction.Intersection);
-            if (!region.IsEmpty && region.Area > 1) layers.Add(new Layer { Region = region, Colour = fill, Alpha = s.FillAlpha, Name = s.Name });
+            var region = InRange(Op(Region(s.Subpaths, s.EvenOdd, s.Where), clip, SpatialFunction.Intersection), s.Where);
+            if (!region.IsEmpty && region.Area > 1)
+                layers.Add(new Layer { Region = region, Colour = fill, Alpha = s.FillAlpha, Shading = s.FillAlpha < OpaqueEnough || s.FillFades, Name = s.Name });
         }
         if (s.Stroke is not { } stroke || s.StrokeAlpha < MinAlpha) return;
         if (s.StrokeWidth >= WideStroke)
@@ -131,13 +139,13 @@ public static partial class PictureImporter
             };
             var band = Factory.BuildGeometry(s.Subpaths.Where(p => p.Points.Count >= 2).Select(Linework).ToList())
                 .Buffer(s.StrokeWidth / 2, parameters);
-            band = Op(band, clip, SpatialFunction.Intersection);
-            if (!band.IsEmpty) layers.Add(new Layer { Region = band, Colour = stroke, Alpha = s.StrokeAlpha, Name = s.Name + "-band" });
+            band = InRange(Op(band, clip, SpatialFunction.Intersection), s.Where);
+            if (!band.IsEmpty) layers.Add(new Layer { Region = band, Colour = stroke, Alpha = s.StrokeAlpha, Shading = s.StrokeAlpha < OpaqueEnough, Name = s.Name + "-band" });
             return;
         }
         foreach (var p in s.Subpaths.Where(p => p.Points.Count >= 2))
         {
-            var trimmed = clip.Covers(Linework(p)) ? Linework(p) : Op(Linework(p), clip, SpatialFunction.Intersection);
+            var trimmed = InRange(clip.Covers(Linework(p)) ? Linework(p) : Op(Linework(p), clip, SpatialFunction.Intersection), s.Where);
             foreach (var part in Parts(trimmed).OfType<LineString>())
             {
                 var pts = part.Coordinates.Select(c => new Vector2((float)c.X, (float)c.Y)).ToList();
@@ -148,6 +156,20 @@ public static partial class PictureImporter
         }
     }
 
+    /// <summary>
+    /// Ranges are checked on what the view box keeps, not on the file as drawn: spare copies and guides
+    /// off the artboard are no reason to turn a drawing down.
+    /// </summary>
+    private static Geometry InRange(Geometry g, string where)
+    {
+        if (g.IsEmpty) return g;
+        var e = g.EnvelopeInternal;
+        const double lo = PictureLimits.MinCoordinate, hi = PictureLimits.MaxCoordinate;
+        if (!(e.MinX >= lo && e.MinY >= lo && e.MaxX <= hi && e.MaxY <= hi))
+            throw new PictureError(where, $"it reaches ({e.MinX:0}, {e.MinY:0})–({e.MaxX:0}, {e.MaxY:0}), outside the range {lo:0} to {hi:0} canvas units");
+        return g;
+    }
+
     private static LineString Linework(Subpath p)
     {
         var coords = p.Points.Select(v => new Coordinate(v.X, v.Y)).ToList();
@@ -156,61 +178,94 @@ public static partial class PictureImporter
     }
 
     /// <summary>
-    /// The filled region of subpaths under the fill rule. Rings are taken largest first, so an outline
-    /// with holes and islands comes out right whichever way the rings run: even-odd toggles each ring,
-    /// non-zero adds rings running the outer way and cuts those running the other.
+    /// The filled region of subpaths under the fill rule, as SVG defines it: the rings are noded into
+    /// faces and each face is filled when the winding number of the rings about it is non-zero (or odd,
+    /// under even-odd). So a sub-path running the other way apart from the rest is filled all the same,
+    /// and a counter-wound ring inside is a hole only where the windings sum to nothing.
     /// </summary>
-    private static Geometry Region(List<Subpath> subpaths, bool evenOdd, string where)
+    internal static Geometry Region(List<Subpath> subpaths, bool evenOdd, string where)
     {
-        var rings = subpaths.Where(p => p.Points.Count >= 3).Select(p =>
-        {
-            var coords = p.Points.Select(v => new Coordinate(v.X, v.Y)).Append(new Coordinate(p.Points[0].X, p.Points[0].Y)).ToArray();
-            var ring = Factory.CreateLinearRing(coords);
-            return (Ring: ring, Signed: Polygons.SignedArea(p.Points));
-        }).Where(r => MathF.Abs(r.Signed) > 0.01f).OrderByDescending(r => MathF.Abs(r.Signed)).ToList();
-        Geometry acc = Factory.CreatePolygon();
-        if (rings.Count == 0) return acc;
-        var outerWay = MathF.Sign(rings[0].Signed);
+        var rings = subpaths.Where(p => p.Points.Count >= 3 && MathF.Abs(Polygons.SignedArea(p.Points)) > 0.01f)
+            .Select(p => p.Points.Select(v => new Coordinate(v.X, v.Y)).Append(new Coordinate(p.Points[0].X, p.Points[0].Y)).ToArray())
+            .ToList();
+        if (rings.Count == 0) return Factory.CreatePolygon();
         try
         {
-            foreach (var (ring, signed) in rings)
+            var lines = rings.Select(r => (Geometry)Factory.CreateLineString(r)).ToList();
+            // One ring that never crosses itself is its own inside under either rule.
+            if (rings.Count == 1 && lines[0].IsSimple) return Factory.CreatePolygon(rings[0]);
+            var noded = OverlayNGRobust.Union(Factory.BuildGeometry(lines));
+            var polygonizer = new NetTopologySuite.Operation.Polygonize.Polygonizer();
+            polygonizer.Add(noded);
+            var envelopes = rings.Select(r => new Envelope(r)).ToList();
+            var filled = new List<Polygon>();
+            foreach (var face in polygonizer.GetPolygons().OfType<Polygon>())
             {
-                var poly = GeometryFixer.Fix(Factory.CreatePolygon(ring));
-                acc = Op(acc, poly, evenOdd ? SpatialFunction.SymDifference : MathF.Sign(signed) == outerWay ? SpatialFunction.Union : SpatialFunction.Difference);
+                if (face.Area <= 1e-6) continue;
+                var inside = face.InteriorPoint.Coordinate;
+                var winding = 0;
+                for (var i = 0; i < rings.Count; i++)
+                    if (envelopes[i].Contains(inside)) winding += Winding(rings[i], inside);
+                if (evenOdd ? (winding & 1) != 0 : winding != 0) filled.Add(face);
             }
+            return filled.Count == 0 ? Factory.CreatePolygon() : UnionAll(filled);
         }
         catch (TopologyException e)
         {
             throw new PictureError(where, $"its outline folds over itself too tightly to be read ({e.Message})");
         }
-        return acc;
     }
 
-    /// <summary>What is seen of each layer, merged by colour into connected pieces.</summary>
-    private static List<Piece> Visible(List<Layer> layers)
+    /// <summary>How many times the closed ring winds about the point, counter-clockwise in y-up terms positive.</summary>
+    private static int Winding(Coordinate[] ring, Coordinate p)
     {
-        // See-through paint takes the colour it shows over what lies beneath (or the white page).
+        var w = 0;
+        for (var i = 0; i + 1 < ring.Length; i++)
+        {
+            Coordinate a = ring[i], b = ring[i + 1];
+            var side = (b.X - a.X) * (p.Y - a.Y) - (p.X - a.X) * (b.Y - a.Y);
+            if (a.Y <= p.Y) { if (b.Y > p.Y && side > 0) w++; }
+            else if (b.Y <= p.Y && side < 0) w--;
+        }
+        return w;
+    }
+
+    /// <summary>
+    /// What is seen of each opaque layer, merged by colour into connected pieces, and the shading layers
+    /// as tints: each is what of it no later opaque layer covers, drawn over the pieces in paint order.
+    /// </summary>
+    private static (List<Piece> Pieces, List<Piece> Tints) Visible(List<Layer> layers)
+    {
+        // A file of nothing but see-through paint still has surfaces: they are its areas.
+        if (layers.All(l => l.Shading)) foreach (var l in layers) l.Shading = false;
+        // See-through paint opaque enough to be a surface takes the colour it shows over what lies beneath (or the white page).
         for (var i = 0; i < layers.Count; i++)
         {
             var l = layers[i];
-            if (l.Alpha >= 0.98f) continue;
+            if (l.Alpha >= 0.98f || l.Shading) continue;
             var inside = l.Region.InteriorPoint;
             var below = Color.White;
             for (var j = i - 1; j >= 0; j--)
-                if (layers[j].Region.Covers(inside)) { below = layers[j].Colour; break; }
+                if (!layers[j].Shading && layers[j].Region.Covers(inside)) { below = layers[j].Colour; break; }
             l.Colour = Color.Lerp(below, l.Colour, l.Alpha) with { A = 1 };
         }
-        // Each layer loses what any later one covers; only layers whose bounds meet it are looked at.
+        // Each layer loses what any later opaque one covers; only layers whose bounds meet it are looked at.
         var index = new NetTopologySuite.Index.Strtree.STRtree<int>();
-        for (var i = 0; i < layers.Count; i++) index.Insert(layers[i].Region.EnvelopeInternal, i);
+        for (var i = 0; i < layers.Count; i++)
+            if (!layers[i].Shading) index.Insert(layers[i].Region.EnvelopeInternal, i);
         var seen = new List<(Geometry Region, Layer Layer)>();
+        var tints = new List<Piece>();
         for (var i = layers.Count - 1; i >= 0; i--)
         {
             var above = index.Query(layers[i].Region.EnvelopeInternal).Where(j => j > i).Select(j => layers[j].Region)
                 .Where(r => r.Intersects(layers[i].Region)).ToList();
             var visible = above.Count == 0 ? layers[i].Region
                 : Op(layers[i].Region, OverlayNGRobust.Union(Factory.BuildGeometry(above.SelectMany(Parts).ToList())), SpatialFunction.Difference);
-            if (visible.Area > 1) seen.Add((visible, layers[i]));
+            if (visible.Area <= 1) continue;
+            if (!layers[i].Shading) seen.Add((visible, layers[i]));
+            else
+                foreach (var poly in Parts(visible).OfType<Polygon>().Where(p => p.Area >= 4).Reverse())
+                    tints.Insert(0, new Piece { Shape = poly, Colour = layers[i].Colour, Alpha = layers[i].Alpha, Name = layers[i].Name });
         }
         var pieces = new List<Piece>();
         foreach (var group in seen.GroupBy(s => Color.Hex(s.Layer.Colour.ToHex()[..7]).ToRgba32()))
@@ -226,7 +281,7 @@ public static partial class PictureImporter
                 pieces.Add(new Piece { Shape = poly, Colour = colour, Name = name });
             }
         }
-        return pieces.OrderByDescending(p => p.Shape.Area).ToList();
+        return (pieces.OrderByDescending(p => p.Shape.Area).ToList(), tints);
     }
 
     /// <summary>Overlay that falls back to snapping when floating point noding fails, so no drawing can make it throw.</summary>
@@ -357,20 +412,30 @@ public static partial class PictureImporter
         return id;
     }
 
-    /// <summary>Lower-case letters, digits and single hyphens: safe in an attribute and readable in a log line.</summary>
+    /// <summary>
+    /// Lower-case letters and digits of any script, with their marks, and single hyphens: safe in an
+    /// attribute and readable in a log line, so a name in Chinese or Greek keeps its own id.
+    /// </summary>
     public static string Slug(string text)
     {
         var sb = new StringBuilder();
-        foreach (var ch in text.ToLowerInvariant())
+        foreach (var rune in text.Normalize(NormalizationForm.FormKC).EnumerateRunes())
         {
-            if (ch is >= 'a' and <= 'z' or >= '0' and <= '9') sb.Append(ch);
+            var r = Rune.ToLowerInvariant(rune);
+            var kind = Rune.GetUnicodeCategory(r);
+            var mark = kind is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark;
+            if (Rune.IsLetterOrDigit(r) || mark && sb.Length > 0 && sb[^1] != '-')
+            {
+                if (sb.Length + r.Utf16SequenceLength > 40) break;
+                sb.Append(r.ToString());
+            }
             else if (sb.Length > 0 && sb[^1] != '-') sb.Append('-');
-            if (sb.Length >= 40) break;
         }
         return sb.ToString().Trim('-');
     }
 
     private static string F(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+    private static string Opacity(float v) => Math.Round(v, 2).ToString("0.##", CultureInfo.InvariantCulture);
 
     private static string PathOf(Polygon p)
     {
@@ -396,7 +461,7 @@ public static partial class PictureImporter
 
     private static bool RectangleLike(Polygon p) => p.NumInteriorRings == 0 && p.Area >= 0.95 * p.EnvelopeInternal.Area;
 
-    private static string Write(string title, string? source, List<Piece> areas, List<Line> outlines, List<Piece> decor, List<Line> decorLines)
+    private static string Write(string title, string? source, List<Piece> areas, List<Line> outlines, List<Piece> decor, List<Piece> tints, List<Line> decorLines)
     {
         var x = new StringBuilder();
         var name = Slug(title);
@@ -420,16 +485,19 @@ public static partial class PictureImporter
             x.Append($"    <{(l.Closed ? "polygon" : "polyline")} id=\"outline-{i}\" fill=\"none\" stroke=\"#2b2b2b\" stroke-width=\"{F(l.Width)}\" stroke-linecap=\"round\" stroke-linejoin=\"round\" points=\"{Points(l.Points)}\"/>\n");
         }
         x.Append("  </g>\n");
-        if (decor.Count + decorLines.Count > 0)
+        if (decor.Count + tints.Count + decorLines.Count > 0)
         {
             // One decoration, shown from the start: the small details over the areas they sit on.
             x.Append("  <g id=\"decor\">\n    <g>\n");
             foreach (var d in decor)
                 x.Append($"      <path fill=\"{d.Colour.ToHex()[..7]}\" fill-rule=\"evenodd\" d=\"{PathOf(d.Shape)}\"/>\n");
+            // Shading over the areas, in paint order: the player colours what lies beneath.
+            foreach (var t in tints)
+                x.Append($"      <path fill=\"{t.Colour.ToHex()[..7]}\" fill-opacity=\"{Opacity(t.Alpha)}\" fill-rule=\"evenodd\" d=\"{PathOf(GeometryPrecisionReducer.Reduce(t.Shape, Tenths) as Polygon ?? t.Shape)}\"/>\n");
             foreach (var l in decorLines)
             {
                 var cap = l.Round ? "round" : "butt";
-                x.Append($"      <{(l.Closed ? "polygon" : "polyline")} fill=\"none\" stroke=\"{l.Colour.ToHex()[..7]}\" stroke-opacity=\"{F(Math.Round(l.Alpha, 2))}\" stroke-width=\"{F(l.Width)}\" stroke-linecap=\"{cap}\" stroke-linejoin=\"round\" points=\"{Points(l.Points)}\"/>\n");
+                x.Append($"      <{(l.Closed ? "polygon" : "polyline")} fill=\"none\" stroke=\"{l.Colour.ToHex()[..7]}\" stroke-opacity=\"{Opacity(l.Alpha)}\" stroke-width=\"{F(l.Width)}\" stroke-linecap=\"{cap}\" stroke-linejoin=\"round\" points=\"{Points(l.Points)}\"/>\n");
             }
             x.Append("    </g>\n  </g>\n");
         }

@@ -18,6 +18,8 @@ internal sealed class Painted
     public bool EvenOdd { get; init; }
     public Color? Fill { get; init; }
     public float FillAlpha { get; init; } = 1;
+    /// <summary>The fill is a gradient fading to transparent: it shades what lies beneath rather than hiding it.</summary>
+    public bool FillFades { get; init; }
     public Color? Stroke { get; init; }
     public float StrokeAlpha { get; init; } = 1;
     /// <summary>Canvas units, after transforms.</summary>
@@ -40,6 +42,8 @@ internal sealed partial class SvgReader
 {
     /// <summary>The view box is fitted into the canvas with this margin on its longer side.</summary>
     public const float Margin = 50f;
+    /// <summary>A gradient with a stop this transparent fades out: a highlight or shadow, not a surface.</summary>
+    public const float FadedStop = 0.15f;
 
     private static readonly XNamespace SvgNs = "http://www.w3.org/2000/svg";
     private static readonly XNamespace XLink = "http://www.w3.org/1999/xlink";
@@ -321,7 +325,7 @@ internal sealed partial class SvgReader
                 sm = Offset(child) * Svg.ParseTransform((string?)child.Attribute("transform"), child) * cm;
             }
             if (!Svg.Drawable.Contains(shape.Name.LocalName)) continue;
-            subpaths.AddRange(Svg.Flatten(shape, Svg.ParseTransform((string?)shape.Attribute("transform"), shape) * sm));
+            subpaths.AddRange(Svg.Flatten(shape, Svg.ParseTransform((string?)shape.Attribute("transform"), shape) * sm, bounded: false));
             evenOdd |= Declared(shape).GetValueOrDefault("clip-rule") == "evenodd";
         }
         return new ClipRegion(subpaths, evenOdd);
@@ -332,15 +336,17 @@ internal sealed partial class SvgReader
         if (_painted.Count > PictureLimits.MaxPaintedShapes) return; // the importer turns the file down
         var s = ctx.Inherited;
         var where = Svg.Describe(e);
-        var (fill, fillAlpha) = PaintOf(s.GetValueOrDefault("fill", "black"), s, e);
-        var (stroke, strokeAlpha) = PaintOf(s.GetValueOrDefault("stroke", "none"), s, e);
+        var (fill, fillAlpha, fades) = PaintOf(s.GetValueOrDefault("fill", "black"), s, e);
+        var (stroke, strokeAlpha, _) = PaintOf(s.GetValueOrDefault("stroke", "none"), s, e);
         fillAlpha *= Fraction(s.GetValueOrDefault("fill-opacity"), e, "fill-opacity") * ctx.Opacity;
         strokeAlpha *= Fraction(s.GetValueOrDefault("stroke-opacity"), e, "stroke-opacity") * ctx.Opacity;
         var scale = MathF.Sqrt(MathF.Abs(ctx.M.GetDeterminant()));
         var width = (s.TryGetValue("stroke-width", out var sw) ? Length(sw, e, "stroke-width") : 1) * scale;
         if (stroke != null && !(width >= 0 && width <= PictureLimits.MaxStrokeWidth))
             throw new PictureError(where, $"stroke-width must be at most {PictureLimits.MaxStrokeWidth:0} canvas units once scaled to fit");
-        var subpaths = Svg.Flatten(e, ctx.M);
+        // Unbounded: files keep spare copies and guides off the artboard, and the importer checks ranges
+        // only on what the view box keeps.
+        var subpaths = Svg.Flatten(e, ctx.M, bounded: false);
         if (subpaths.All(p => p.Points.Count < 2)) return;
         var id = (string?)e.Attribute("id") ?? ((string?)e.Attribute("class"))?.Split(' ')[0] ?? e.Name.LocalName;
         _painted.Add(new Painted
@@ -351,6 +357,7 @@ internal sealed partial class SvgReader
             EvenOdd = s.GetValueOrDefault("fill-rule") == "evenodd",
             Fill = fill,
             FillAlpha = fillAlpha,
+            FillFades = fades,
             Stroke = width > 0 ? stroke : null,
             StrokeAlpha = strokeAlpha,
             StrokeWidth = width,
@@ -368,11 +375,14 @@ internal sealed partial class SvgReader
         return Math.Clamp(v, 0, 1);
     }
 
-    /// <summary>A fill or stroke value as a solid colour and alpha; a gradient gives its representative colour.</summary>
-    private (Color?, float) PaintOf(string text, Dictionary<string, string> style, XElement e)
+    /// <summary>
+    /// A fill or stroke value as a solid colour and alpha; a gradient gives its representative colour,
+    /// and whether it fades to transparent somewhere.
+    /// </summary>
+    private (Color?, float, bool) PaintOf(string text, Dictionary<string, string> style, XElement e)
     {
         var t = text.Trim();
-        if (t is "none" or "transparent") return (null, 0);
+        if (t is "none" or "transparent") return (null, 0, false);
         if (t.StartsWith("url(", StringComparison.Ordinal))
         {
             var server = Reference(t);
@@ -380,7 +390,7 @@ internal sealed partial class SvgReader
             {
                 // A missing paint server falls back to the colour written after it, or to none.
                 var fallback = t[(t.IndexOf(')') + 1)..].Trim();
-                return fallback == "" ? (null, 0) : PaintOf(fallback, style, e);
+                return fallback == "" ? (null, 0, false) : PaintOf(fallback, style, e);
             }
             return server.Name.LocalName switch
             {
@@ -390,15 +400,15 @@ internal sealed partial class SvgReader
             };
         }
         if (t.Equals("currentColor", StringComparison.OrdinalIgnoreCase))
-            return style.TryGetValue("color", out var c) && !c.Equals("currentColor", StringComparison.OrdinalIgnoreCase) ? PaintOf(c, style, e) : (Color.Black, 1);
-        return ParseColour(t) is { } colour ? (colour with { A = 1 }, colour.A) : throw new PictureError(Svg.Describe(e), $"'{text}' is not a colour");
+            return style.TryGetValue("color", out var c) && !c.Equals("currentColor", StringComparison.OrdinalIgnoreCase) ? PaintOf(c, style, e) : (Color.Black, 1, false);
+        return ParseColour(t) is { } colour ? (colour with { A = 1 }, colour.A, false) : throw new PictureError(Svg.Describe(e), $"'{text}' is not a colour");
     }
 
     /// <summary>
     /// The colour a gradient averages to across its stops (linear light, each stop weighted by the span
     /// it covers), and its average opacity: what the area is painted with.
     /// </summary>
-    private (Color?, float) GradientColour(XElement gradient)
+    private (Color?, float, bool) GradientColour(XElement gradient)
     {
         var stops = new List<XElement>();
         var g = gradient;
@@ -408,7 +418,7 @@ internal sealed partial class SvgReader
             if (stops.Count > 0) break;
             g = Reference((string?)g.Attribute(XLink + "href") ?? (string?)g.Attribute("href"));
         }
-        if (stops.Count == 0) return (null, 0);
+        if (stops.Count == 0) return (null, 0, false);
         var list = new List<(float Offset, Color Colour, float Alpha)>();
         var last = 0f;
         foreach (var stop in stops)
@@ -419,7 +429,8 @@ internal sealed partial class SvgReader
             var colour = ParseColour(d.GetValueOrDefault("stop-color", "black")) ?? Color.Black;
             list.Add((last, colour, colour.A * Fraction(d.GetValueOrDefault("stop-opacity"), stop, "stop-opacity")));
         }
-        if (list.Count == 1) return (list[0].Colour with { A = 1 }, list[0].Alpha);
+        if (list.Count == 1) return (list[0].Colour with { A = 1 }, list[0].Alpha, false);
+        var fades = list.Min(x => x.Alpha) < FadedStop;
         Vector3 sum = default;
         float alpha = 0, total = 0;
         void Add(float w, Color c, float a)
@@ -436,9 +447,9 @@ internal sealed partial class SvgReader
             Add(w, list[i].Colour, list[i].Alpha);
         }
         Add(1 - list[^1].Offset, list[^1].Colour, list[^1].Alpha);
-        if (total <= 0) return (list[^1].Colour with { A = 1 }, list[^1].Alpha);
+        if (total <= 0) return (list[^1].Colour with { A = 1 }, list[^1].Alpha, fades);
         sum /= total;
-        return (new Color(Srgb(sum.X), Srgb(sum.Y), Srgb(sum.Z), 1), alpha / total);
+        return (new Color(Srgb(sum.X), Srgb(sum.Y), Srgb(sum.Z), 1), alpha / total, fades);
     }
 
     private static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);

@@ -53,6 +53,55 @@ public class UiTests
     }
 
     [Fact]
+    public void Under_a_shown_panel_only_the_panel_and_canvases_above_it_take_taps_and_the_wheel_and_the_last_shown_is_on_top()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(1080, 1920);
+        var game = Canvas.Create("Game");
+        var overlay = Canvas.Create("Overlay", sortOrder: 50);
+        var clicks = new List<string>();
+        Button Btn(SceneObject parent, string name, Vector2 pos)
+        {
+            var b = Box(parent, name, pos, new(200, 200)).Obj.AddComponent<Button>();
+            b.Click += () => clicks.Add(name);
+            return b;
+        }
+        Btn(game.SceneObject, "behind", new(200, 200));
+        var panelObj = Box(game.SceneObject, "panel", new(540, 960), new(400, 400)).Obj;
+        Btn(panelObj, "inside", new(200, 200));
+        Btn(overlay.SceneObject, "ad", new(900, 1700));
+        var panel = panelObj.AddComponent<Panel>();
+        var closed = 0;
+        panel.Escape = () => closed++;
+        void Tap(float x, float y)
+        {
+            var p = host.Runtime.Ui.CanvasToScreen(new Vector2(x, y));
+            host.PointerDown(p);
+            host.Frame();
+            host.PointerUp(p);
+            host.Frame();
+        }
+        Tap(200, 200);
+        Tap(540, 960);
+        Tap(900, 1700);
+        Assert.Equal(new[] { "inside", "ad" }, clicks);
+        Assert.Same(panel, host.Runtime.Ui.Panels.Top);
+
+        // A second panel shown later is on top; hiding it hands the top back.
+        var second = Box(game.SceneObject, "second", new(540, 300), new(300, 300)).Obj.AddComponent<Panel>();
+        Assert.Same(second, host.Runtime.Ui.Panels.Top);
+        Tap(540, 960);
+        Assert.Equal(2, clicks.Count);
+        second.SceneObject.SetActive(false);
+        Assert.True(host.Runtime.Ui.Panels.EscapeTop());
+        Assert.Equal(1, closed);
+        panelObj.SetActive(false);
+        Assert.Null(host.Runtime.Ui.Panels.Top);
+        Tap(200, 200);
+        Assert.Equal("behind", clicks[^1]);
+    }
+
+    [Fact]
     public void Raycast_picks_top_most_and_skips_non_targets()
     {
         using var host = new HeadlessHost();

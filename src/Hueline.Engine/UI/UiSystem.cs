@@ -136,9 +136,15 @@ public sealed class UiSystem
         return Rect.FromMinMax(min, max);
     }
 
+    /// <summary>The shown panels; the top one alone takes the pointer and the wheel.</summary>
+    public PanelStack Panels { get; } = new();
+
     /// <summary>The top-most raycast-target graphic under a canvas point, or null.</summary>
-    public Graphic? Raycast(Vector2 canvasPoint)
+    public Graphic? Raycast(Vector2 canvasPoint) => Raycast(canvasPoint, out _);
+
+    private Graphic? Raycast(Vector2 canvasPoint, out Canvas? canvas)
     {
+        canvas = null;
         var canvases = Canvases();
         for (var ci = canvases.Count - 1; ci >= 0; ci--)
         {
@@ -150,7 +156,9 @@ public sealed class UiSystem
                 var g = item.Graphic;
                 if (!g.RaycastTarget || !BlocksRaycasts(g.SceneObject)) continue;
                 if (item.Clip.HasValue && !item.Clip.Value.Contains(canvasPoint)) continue;
-                if (g.Rect.ContainsCanvasPoint(canvasPoint)) return g;
+                if (!g.Rect.ContainsCanvasPoint(canvasPoint)) continue;
+                canvas = canvases[ci];
+                return g;
             }
         }
         return null;
@@ -185,9 +193,10 @@ public sealed class UiSystem
             {
                 case PointerEventKind.Down:
                 {
-                    var hit = Raycast(cp);
-                    var press = new Press { Start = cp, OverUi = hit != null };
-                    if (hit != null)
+                    var hit = Raycast(cp, out var canvas);
+                    // Under a panel, a press anywhere belongs to the UI; outside the panel it reaches nothing.
+                    var press = new Press { Start = cp, OverUi = hit != null || Panels.Top != null };
+                    if (hit != null && Panels.Reaches(hit, canvas!))
                     {
                         for (var o = hit.SceneObject; o != null; o = o.Parent)
                         {
@@ -242,8 +251,9 @@ public sealed class UiSystem
     {
         var notches = _runtime.Input.WheelDelta;
         if (notches == 0) return;
-        var hit = Raycast(ScreenToCanvas(_runtime.Input.WheelPosition));
-        for (var o = hit?.SceneObject; o != null; o = o.Parent)
+        var hit = Raycast(ScreenToCanvas(_runtime.Input.WheelPosition), out var canvas);
+        if (hit == null || !Panels.Reaches(hit, canvas!)) return;
+        for (var o = hit.SceneObject; o != null; o = o.Parent)
         {
             if (o.GetComponent<ScrollView>() is not { IsActiveAndEnabled: true } sv) continue;
             sv.Wheel(-notches * sv.WheelStep);

@@ -25,6 +25,7 @@ public static class AlbumUi
     {
         var (panel, card) = Overlay(root, "AccuracyDetails", DetailsOrder, new Vector2(900, 1500));
         var details = panel.AddComponent<AccuracyDetails>();
+        panel.AddComponent<Panel>().Escape = details.Close;
         var title = Ui.Label(card, "Title", "颜色准确度", 70, Ui.Ink);
         title.Rect.SizeDelta = new Vector2(800, 100);
         title.Rect.AnchoredPosition = new Vector2(0, 650);
@@ -60,6 +61,7 @@ public static class AlbumUi
         var (panel, card) = Overlay(root, "Album", AlbumOrder, new Vector2(940, 1560));
         panel.AddComponent<Game.PanelOpenCloseHandler>();
         var screen = panel.AddComponent<AlbumScreen>();
+        panel.AddComponent<Panel>().Escape = screen.Close;
         var title = Ui.Label(card, "Title", "相册", 76, Ui.Ink);
         title.Rect.SizeDelta = new Vector2(600, 110);
         title.Rect.AnchoredPosition = new Vector2(0, 680);
@@ -129,6 +131,7 @@ public static class AlbumUi
         var saved = Ui.Label(large.SceneObject, "Saved", "", 30, Ui.Ink.WithAlpha(0.75f));
         saved.Rect.SizeDelta = new Vector2(880, 60);
         saved.Rect.AnchoredPosition = new Vector2(0, -540);
+        large.SceneObject.AddComponent<Panel>().Escape = screen.CloseLarge;
         large.SceneObject.SetActive(false);
         screen.large = large.SceneObject;
         screen.largeImage = largeImage;

@@ -80,6 +80,7 @@ public static class GalleryPanel
         panel.Transform.As<RectTransform>().Stretch();
         panel.AddComponent<Image>().Color = Paper;
         panel.AddComponent<PanelOpenCloseHandler>();
+        panel.AddComponent<Panel>().Escape = level.CloseGallerySelectionPanel;
         BuildHeader(panel, level, tiles);
 
         var viewport = Ui.Node(panel, "Viewport");
@@ -304,6 +305,7 @@ public static class GalleryPanel
         panel.Transform.As<RectTransform>().Stretch();
         panel.AddComponent<Image>().Color = new Color(0.16f, 0.14f, 0.22f, 0.6f);
         panel.AddComponent<PanelOpenCloseHandler>();
+        panel.AddComponent<Panel>().Escape = ui.GalleryDontRetry;
         var card = Ui.Panel(panel, "Card", new Vector2(880, 1240), Paper, 64);
         var pop = card.SceneObject.AddComponent<EnterMotion>();
         pop.kind = EnterMotion.Kind.Pop;

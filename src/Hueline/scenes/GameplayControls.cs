@@ -152,6 +152,7 @@ public static class GameplayControls
         panel.Transform.As<RectTransform>().Stretch();
         panel.AddComponent<Image>().Color = Dim;
         panel.AddComponent<PanelOpenCloseHandler>();
+        panel.AddComponent<Panel>().Escape = level.ClosePenSelectionPanel;
         var manager = panel.AddComponent<PenManager>();
 
         var card = Ui.Panel(panel, "Card", new Vector2(960, 1320), Paper, 70);

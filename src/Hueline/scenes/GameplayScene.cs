@@ -321,6 +321,7 @@ public static class GameplayScene
         var panel = Ui.Node(canvas, "SettingPanel", active: false);
         panel.Transform.As<RectTransform>().Stretch();
         panel.AddComponent<PanelOpenCloseHandler>();
+        panel.AddComponent<Panel>().Escape = level.CloseSettingPanel;
         var dim = panel.AddComponent<Image>();
         dim.Color = new Color(0.16f, 0.14f, 0.22f, 0.55f);
         var card = Ui.Panel(panel, "Card", new Vector2(820, 1250), Paper, 64);

@@ -279,6 +279,7 @@ public static class GameplayUi
         hint.Rect.AnchoredPosition = new Vector2(0, 65);
         var handler = panel.AddComponent<RateUs_Handler>();
         handler.myParent = panel;
+        panel.AddComponent<Panel>().Escape = handler.Cross;
         var stars = new SceneObject[5];
         for (var i = 0; i < stars.Length; i++)
         {

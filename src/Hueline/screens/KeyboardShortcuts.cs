@@ -4,9 +4,9 @@ using Hueline.Game;
 namespace Hueline.Screens;
 
 /// <summary>
-/// Desktop conveniences on top of the pointer path: Esc closes the top-most panel (the retry panel, the
-/// gallery, the settings or the pens), Z or Backspace undoes, Ctrl+S saves a finished picture, and the
-/// arrows, Page Up/Down, Home and End scroll the gallery.
+/// Desktop conveniences on top of the pointer path. Keys go to the top panel alone: Esc closes it, and
+/// with the gallery on top the arrows, Page Up/Down, Space, Home and End scroll it. With no panel shown,
+/// Z or Backspace undoes and Ctrl+S saves a finished picture.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -18,19 +18,13 @@ public sealed class KeyboardShortcuts : Component
         var level = LevelManager.Instance;
         if (level == null) return;
         var ui = UIManager.Instance;
-        if (ui?.retryGalleryCharacter is { ActiveSelf: true })
+        var panels = SceneObject.Runtime.Ui.Panels;
+        if (panels.Top is { } top)
         {
-            if (Input.GetKeyDown(Key.Escape)) ui.GalleryDontRetry();
+            if (Input.GetKeyDown(Key.Escape)) panels.EscapeTop();
+            else if (top.SceneObject == level.gallerySelectionPanel) ScrollGallery(level);
             return;
         }
-        if (level.gallerySelectionPanel is { ActiveInHierarchy: true })
-        {
-            if (Input.GetKeyDown(Key.Escape)) level.CloseGallerySelectionPanel();
-            else ScrollGallery(level);
-            return;
-        }
-        if (Input.GetKeyDown(Key.Escape) && level.settingPanel is { ActiveSelf: true }) level.CloseSettingPanel();
-        else if (Input.GetKeyDown(Key.Escape) && level.penSelectionPanel is { ActiveSelf: true }) level.ClosePenSelectionPanel();
         // Through the button, so a locked or hidden undo stays locked.
         if ((Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Backspace)) && ui?.UndoBtn is { } undo) undo.Press();
         if (Input.GetKey(Key.Control) && Input.GetKeyDown(Key.S) && ui is { CompleteScreen.ActiveInHierarchy: true })

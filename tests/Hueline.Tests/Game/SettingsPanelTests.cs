@@ -77,4 +77,71 @@ public class KeyboardTests
         g.Host.Frame();
         Assert.Equal(0, g.Outline.index);
     }
+
+    [Fact]
+    public void Keys_and_taps_reach_only_the_top_panel_and_escape_closes_one_panel_at_a_time()
+    {
+        using var g = new GameHost();
+        g.TraceCurrent();
+        g.Host.RunSeconds(1f);
+        Assert.Equal(1, g.Outline.index);
+        var runtime = g.Host.Runtime;
+        void Key(Key key)
+        {
+            runtime.Input.QueueKey(key, true);
+            g.Host.Frame();
+            runtime.Input.QueueKey(key, false);
+            g.Host.Frame();
+        }
+        bool Shown(string name) => runtime.FindObject(name) is { ActiveInHierarchy: true };
+        var undo = (RectTransform)runtime.FindObject("UndoBtn")!.Transform;
+        var undoAt = g.Host.ScreenPointOf(undo);
+
+        // The album's shipped picture 0, as if it had been finished before.
+        var areas = Hueline.Screens.Album.PictureOf(new Hueline.Screens.AlbumEntry("main", 0, DateTime.UtcNow, 100, 0, 0, Array.Empty<string>()))!.Areas.Count;
+        Hueline.Screens.Album.Current.Keep("main", 0, 100, areas, Enumerable.Repeat(Color.White, areas).ToList());
+        g.Host.Tap((RectTransform)runtime.FindObject("AlbumBtn")!.Transform);
+        var album = runtime.FindObjectOfType<Hueline.Screens.AlbumScreen>()!;
+        Assert.True(album.SceneObject.ActiveInHierarchy);
+        album.OpenLarge(0);
+        g.Host.Frame();
+
+        // Nothing under the album hears the player: neither the undo key nor a tap where undo is.
+        Key(Hueline.Engine.Key.Z);
+        Key(Hueline.Engine.Key.Backspace);
+        g.Host.PointerDown(undoAt);
+        g.Host.Frame();
+        g.Host.PointerUp(undoAt);
+        g.Host.Frame();
+        Assert.Equal(1, g.Outline.index);
+
+        // Esc closes the top panel only: the large view, then the album.
+        Key(Hueline.Engine.Key.Escape);
+        Assert.False(album.large!.ActiveSelf);
+        Assert.True(album.SceneObject.ActiveInHierarchy);
+        Key(Hueline.Engine.Key.Escape);
+        Assert.False(album.SceneObject.ActiveInHierarchy);
+
+        // The accuracy details over the level, and the pens over the settings, close the same way.
+        var details = runtime.FindObjectOfType<Hueline.Screens.AccuracyDetails>(includeInactive: true)!;
+        details.Show(Hueline.Screens.Album.Current.Entries[0]);
+        g.Host.Frame();
+        Key(Hueline.Engine.Key.Z);
+        Assert.Equal(1, g.Outline.index);
+        Key(Hueline.Engine.Key.Escape);
+        Assert.False(details.SceneObject.ActiveInHierarchy);
+        g.Level.OpenSettingPanel();
+        g.Level.OpenPenSelectionPanel();
+        g.Host.Frame();
+        Key(Hueline.Engine.Key.Escape);
+        Assert.False(g.Level.penSelectionPanel!.ActiveSelf);
+        Assert.True(g.Level.settingPanel!.ActiveSelf);
+        Key(Hueline.Engine.Key.Escape);
+        Assert.False(g.Level.settingPanel!.ActiveSelf);
+        Assert.False(Shown("AccuracyDetails"));
+
+        // With nothing on top the level hears the key again.
+        Key(Hueline.Engine.Key.Z);
+        Assert.Equal(0, g.Outline.index);
+    }
 }

@@ -11,7 +11,7 @@ namespace Hueline.Scenes;
 /// </summary>
 public static class DemoScene
 {
-    public const string Name = "Demo";
+    public const string Name = SceneNames.Demo;
 
     public static readonly Color Background = Color.Hex("#fdf3e1");
     public static readonly Color ButtonIdle = Color.Hex("#ff7a59");

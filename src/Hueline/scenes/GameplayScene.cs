@@ -12,8 +12,8 @@ namespace Hueline.Scenes;
 /// </summary>
 public static class GameplayScene
 {
-    public const string Name = "Gameplay";
-    public const string GalleryName = "GalleryCharacters";
+    public const string Name = SceneNames.Gameplay;
+    public const string GalleryName = SceneNames.Gallery;
     public const int PenLayer = 8;
     public const int ParticleLayer = 9;
     public const int PreviewSide = 150;

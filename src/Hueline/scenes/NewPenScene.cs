@@ -10,7 +10,7 @@ namespace Hueline.Scenes;
 /// </summary>
 public static class NewPenScene
 {
-    public const string Name = UIManager.NewPenSceneName;
+    public const string Name = SceneNames.NewPen;
     private const float PenScale = 1.5f;
 
     private static readonly Color Paper = GameplayScene.Paper;

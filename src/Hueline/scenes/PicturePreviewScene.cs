@@ -11,7 +11,7 @@ namespace Hueline.Scenes;
 /// </summary>
 public static class PicturePreviewScene
 {
-    public const string Name = "PicturePreview";
+    public const string Name = SceneNames.PicturePreview;
 
     public static void Build(Scene scene)
     {

@@ -13,7 +13,7 @@ namespace Hueline.Scenes;
 /// </summary>
 public static class SplashScene
 {
-    public const string Name = "Splash";
+    public const string Name = SceneNames.Splash;
 
     /// <summary>Played on tall phones, where the animator keeps its default state.</summary>
     public const string TallState = "SplashAnim0";

@@ -127,61 +127,29 @@ public sealed class CanvasHelper : Component
     {
         SceneObject.Runtime.Stats?.Section = "level start";
         SoundManager.instance.PlayButtonSound(1);
-        var n = PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM) + 1;
-        PrefsStore.SetInt(StoredKeys.SET_LEVEL_NUM, n);
-        PrefsStore.SetInt(StoredKeys.LevelAppears, PrefsStore.GetInt(StoredKeys.LevelAppears) + 1);
-        LevelTextDelegates.Notify(n);
-        PrefsStore.SetInt(StoredKeys.CHARACTER_ID, LevelManager.NextCharacterId(PrefsStore.GetInt(StoredKeys.CHARACTER_ID)));
+        LevelLine.Advance();
         Tweens.KillAll();
-        var ads = AdsManager.instance;
-        if (x == 0 && ads.IsInterAvailable())
-        {
-            if (PrefsStore.GetInt(StoredKeys.LogsNeed) == 1) InitializeFirebase_CB.Log("ShowInterstitialLoadNextCharacter");
-            DestroyScreenController();
-            Tweens.KillAll();
-            SetActive(WhiteImage?.SceneObject, true);
-            ShowMrecIfAny(ads);
-            ads.ShowInterstitialAd(() => { if (IsAlive) StartRoutine(LoadGamePlay()); });
+        // After the pen's video (x ≠ 0) no interstitial follows.
+        if (x == 0 && SceneExit.Interstitial("ShowInterstitialLoadNextCharacter", () =>
+            {
+                SceneExit.DropScreenController();
+                Tweens.KillAll();
+                SetActive(WhiteImage?.SceneObject, true);
+                SceneExit.ShowMrecIfAny(LoadingForMrec);
+            }, () => { if (IsAlive) StartRoutine(LoadGamePlay()); }))
             return;
-        }
-        if (ShowMrecIfAny(ads)) StartRoutine(LoadGamePlay());
+        if (SceneExit.ShowMrecIfAny(LoadingForMrec)) StartRoutine(LoadGamePlay());
         else LoadScene();
     }
 
-    private bool ShowMrecIfAny(AdsManager ads)
-    {
-        if (ads.Admob is not { IsAlive: true } admob || !admob.ExistMrecBannerAd()) return false;
-        SetActive(LoadingForMrec, true);
-        admob.ShowMrecBannerAd();
-        return true;
-    }
-
-    public IEnumerator LoadGamePlay()
-    {
-        if (IsActive(LoadingForMrec))
-        {
-            yield return Wait.Seconds(2f);
-            if (AdsManager.instance.Admob is { IsAlive: true } admob) admob.HideMrecBannerAd();
-        }
-        else
-        {
-            yield return Wait.Seconds(0.1f);
-        }
-        Tweens.KillAll();
-        SceneManager.LoadSceneAsync(UIManager.GameplaySceneName);
-    }
+    public IEnumerator LoadGamePlay() => SceneExit.LoadAfterMrec(LoadingForMrec, SceneNames.Gameplay);
 
     public void LoadScene()
     {
-        DestroyScreenController();
+        SceneExit.DropScreenController();
         Tweens.KillAll();
         SetActive(WhiteImage?.SceneObject, true);
-        SceneManager.LoadSceneAsync(UIManager.GameplaySceneName);
-    }
-
-    private static void DestroyScreenController()
-    {
-        if (UIManager.Instance is { IsAlive: true } ui) SceneObject.Destroy(ui.SceneObject);
+        SceneExit.Load(SceneNames.Gameplay);
     }
 
     private static void Lock(SceneObject? o)

@@ -187,7 +187,7 @@ public sealed class GalleryHelper : Component
         var content = LevelManager.Instance?.galleryContent;
         PrefsStore.SetFloat(StoredKeys.GallerySelectedPos, content != null && content.IsAlive ? content.AnchoredPosition.Y : 0f);
         PrefsStore.SetInt(StoredKeys.GalleryCharacter_FBEvent, FireBaseValue);
-        SceneManager.LoadSceneAsync("GalleryCharacters");
+        SceneManager.LoadSceneAsync(SceneNames.Gallery);
     }
 
     /// <summary>Replaces the uncoloured artwork (it is rendered after the panel may already be built).</summary>

@@ -12,7 +12,7 @@ namespace Hueline.Screens;
 /// </summary>
 public sealed class SplashHandler : Component
 {
-    public const string GameplayScene = "Gameplay";
+    public const string GameplayScene = SceneNames.Gameplay;
     public const string CameFromSplashKey = Game.StoredKeys.CameFromSplash;
     public const string PhoneState = "SplashAnim1";
     public const string TabletState = "SplashAnim2";

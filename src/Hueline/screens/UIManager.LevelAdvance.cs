@@ -15,8 +15,8 @@ namespace Hueline.Screens;
 /// </summary>
 public sealed partial class UIManager
 {
-    public const string GameplaySceneName = "Gameplay";
-    public const string NewPenSceneName = "New Scene";
+    public const string GameplaySceneName = SceneNames.Gameplay;
+    public const string NewPenSceneName = SceneNames.NewPen;
     /// <summary>A remainder is saved only below this; a timer left in its first second is dropped.</summary>
     public const float TimerSaveBound = 60f;
 
@@ -137,38 +137,17 @@ public sealed partial class UIManager
         SetActive(WhiteImage?.SceneObject, true);
         SaveTimer();
         InitializeFirebase_CB.Log("Level_" + LevelNumber() + "_" + eventName);
-        var ads = AdsManager.instance;
-        if (ads.IsInterAvailable())
-        {
-            if (PrefsStore.GetInt(StoredKeys.LogsNeed) == 1) InitializeFirebase_CB.Log("ShowInterstitialReloadScene");
-            var delay = ShowMrecIfAny(ads) ? 2f : 0.1f;
-            ads.ShowInterstitialAd(() => StartRoutine(LoadScene(delay)));
+        var delay = SceneExit.ShortWait;
+        if (SceneExit.Interstitial("ShowInterstitialReloadScene",
+                () => delay = SceneExit.ShowMrecIfAny(MrecLoading) ? SceneExit.MrecSeconds : SceneExit.ShortWait,
+                () => StartRoutine(LoadScene(delay))))
             return;
-        }
-        var wait = ShowMrecIfAny(ads) ? 2f : 0f;
+        var wait = SceneExit.ShowMrecIfAny(MrecLoading) ? SceneExit.MrecSeconds : 0f;
         SceneObject.Runtime.Dispatcher.Post(() => StartRoutine(LoadScene(wait)));
     }
 
-    private bool ShowMrecIfAny(AdsManager ads)
-    {
-        if (!ads.AdmobExistMREC()) return false;
-        SetActive(MrecLoading, true);
-        ads.ShowMrecAd();
-        return true;
-    }
-
     /// <summary>Reloads the current scene after <paramref name="delayTime"/> seconds (0: the next frame); the same picture loads again.</summary>
-    public IEnumerator LoadScene(float delayTime)
-    {
-        if (delayTime > 0) yield return Wait.Seconds(delayTime);
-        else yield return null;
-        var ads = AdsManager.instance;
-        ads.HideMrecAd();
-        ads.HideBannerAd();
-        if (Instance is { IsAlive: true } current) SceneObject.Destroy(current.SceneObject);
-        Tweens.KillAll();
-        SceneManager.LoadSceneAsync(SceneManager.ActiveScene.BuildIndex);
-    }
+    public IEnumerator LoadScene(float delayTime) => SceneExit.ReloadAfter(delayTime);
 
     public void OpenPrivacyPanel()
     {
@@ -188,19 +167,12 @@ public sealed partial class UIManager
         if (LeaveGalleryPicture()) return;
         if (p >= characterImgs.Length)
         {
-            var ads = AdsManager.instance;
-            if (ads.IsInterAvailable())
-            {
-                if (PrefsStore.GetInt(StoredKeys.LogsNeed) == 1) InitializeFirebase_CB.Log("ShowInterstitialNewPenScreen");
-                ads.ShowInterstitialAd(() => { if (IsAlive) StartRoutine(LoadGamePlay()); });
-                return;
-            }
+            if (SceneExit.Interstitial("ShowInterstitialNewPenScreen", null, () => { if (IsAlive) StartRoutine(LoadGamePlay()); })) return;
             Tweens.KillAll();
             if (Level is { } level) level.LoadNextCharacter();
             return;
         }
-        Tweens.KillAll();
-        SceneManager.LoadSceneAsync(NewPenSceneName);
+        SceneExit.Load(NewPenSceneName);
     }
 
     /// <summary>A finished gallery picture is marked completed and the main line reopens; false on the main line.</summary>
@@ -208,14 +180,13 @@ public sealed partial class UIManager
     {
         if (SceneManager.ActiveScene.Name != GalleryScene) return false;
         PrefsStore.SetInt(StoredKeys.GalleryCharacterCompleted(PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex)), 1);
-        Tweens.KillAll();
-        SceneManager.LoadSceneAsync(GameplaySceneName);
+        SceneExit.Load(GameplaySceneName);
         return true;
     }
 
     public IEnumerator LoadGamePlay()
     {
-        yield return Wait.Seconds(0.1f);
+        yield return Wait.Seconds(SceneExit.ShortWait);
         Tweens.KillAll();
         if (Level is { } level) level.LoadNextCharacter();
     }

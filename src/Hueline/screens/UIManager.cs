@@ -16,7 +16,7 @@ namespace Hueline.Screens;
 /// </summary>
 public sealed partial class UIManager : Component
 {
-    private const string GalleryScene = "GalleryCharacters";
+    private const string GalleryScene = SceneNames.Gallery;
 
     public static UIManager? Instance { get => Instances.Get<UIManager>(); set => Instances.Set(value); }
 

@@ -32,7 +32,7 @@ public sealed class PenAnimation : Component
     protected override void OnEnable()
     {
         follower = SceneObject.GetComponent<SplineFollower>();
-        if (SceneManager.ActiveScene.Name == "Gameplay")
+        if (SceneManager.ActiveScene.Name == SceneNames.Gameplay)
         {
             penSpeed = 0.5f;
             penDelay = 0.25f;

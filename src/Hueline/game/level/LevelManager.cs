@@ -79,7 +79,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     {
         Tweens.KillAll();
         var scene = SceneManager.ActiveScene.Name;
-        var gallery = scene == "GalleryCharacters";
+        var gallery = scene == SceneNames.Gallery;
         if (PrefsStore.GetInt(StoredKeys.PenSelectionIndication) == 1 && !gallery) penIndication?.SetActive(true);
         AdsManager.isGallery = gallery;
         var reopenGallery = PrefsStore.GetInt(StoredKeys.GallerySelected) == 1;
@@ -130,7 +130,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
             SceneObject.Destroy(currentCharacter.SceneObject);
             yield return Wait.EndOfFrame;
         }
-        var gallery = SceneManager.ActiveScene.Name == "GalleryCharacters";
+        var gallery = SceneManager.ActiveScene.Name == SceneNames.Gallery;
         var id = gallery ? PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex) : characterID;
         var path = (gallery ? "Categories/1/" : "Categories/0/") + id.ToString(CultureInfo.InvariantCulture);
         var template = Resources.Load<Prefab>(path);
@@ -190,29 +190,20 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     {
         Log.Write($"gallery picture {id} does not exist: back to the gallery");
         Tweens.KillAll();
-        SceneManager.LoadSceneAsync("Gameplay");
+        SceneManager.LoadSceneAsync(SceneNames.Gameplay);
     }
 
     public void LoadNextCharacter()
     {
         SceneObject.Runtime.Stats?.Section = "level start";
-        if (UIManager.Instance != null && UIManager.Instance.IsAlive)
-        {
-            AdsManager.instance.HideBannerAd();
-            SceneObject.Destroy(UIManager.Instance.SceneObject);
-        }
-        levelIndex = PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM) + 1;
-        PrefsStore.SetInt(StoredKeys.SET_LEVEL_NUM, levelIndex);
-        PrefsStore.SetInt(StoredKeys.LevelAppears, PrefsStore.GetInt(StoredKeys.LevelAppears) + 1);
-        LevelTextDelegates.Notify(levelIndex);
-        characterIndex = NextCharacterId(PrefsStore.GetInt(StoredKeys.CHARACTER_ID));
-        PrefsStore.SetInt(StoredKeys.CHARACTER_ID, characterIndex);
-        Tweens.KillAll();
-        SceneManager.LoadSceneAsync(SceneManager.ActiveScene.BuildIndex);
+        SceneExit.DropScreenController(hideBanner: true);
+        levelIndex = LevelLine.Advance();
+        characterIndex = PrefsStore.GetInt(StoredKeys.CHARACTER_ID);
+        SceneExit.Reload();
     }
 
-    /// <summary>The main line wraps after picture 74 (a stored id beyond it also leads back to 0).</summary>
-    public static int NextCharacterId(int current) => current <= 73 ? current + 1 : 0;
+    /// <summary>The main line's next picture (see <see cref="LevelLine.NextPicture"/>).</summary>
+    public static int NextCharacterId(int current) => LevelLine.NextPicture(current);
 
     public void SetCharacterImg(int characterID)
     {
@@ -297,7 +288,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
         PrefsStore.SetFloat(StoredKeys.GalleryCharacterPercentage(i), percent);
         PrefsStore.SetInt(StoredKeys.GalleryCharacterFilled(i), done);
         Tweens.KillAll();
-        SceneManager.LoadSceneAsync("Gameplay");
+        SceneManager.LoadSceneAsync(SceneNames.Gameplay);
     }
 
     public void MaxDebuger() => Log.Write("mediation debugger is not available on the desktop");

@@ -11,4 +11,10 @@ public static class SceneNames
     public const string NewPen = "New Scene";
     public const string Demo = "Demo";
     public const string PicturePreview = "PicturePreview";
+
+    /// <summary>Whether a scene plays a gallery picture: the one answer every part of the game asks for.</summary>
+    public static bool IsGallery(string scene) => scene == Gallery;
+
+    /// <summary>Whether the active scene plays a gallery picture.</summary>
+    public static bool PlayingGallery => IsGallery(Engine.SceneManager.ActiveScene.Name);
 }

@@ -27,7 +27,7 @@ public sealed partial class AutoPlayer
     {
         if (!GalleryRun || ExitCode != null || LevelManager.Instance is not { IsAlive: true } || UIManager.Instance is not { IsAlive: true } ui) return false;
         var scene = SceneManager.ActiveScene.Name;
-        return scene == GameplayScene.Name || (scene == GameplayScene.GalleryName && ui.CompleteScreen is { ActiveInHierarchy: true });
+        return scene == GameplayScene.Name || (SceneNames.IsGallery(scene) && ui.CompleteScreen is { ActiveInHierarchy: true });
     }
 
     private int GalleryProgress() =>
@@ -39,7 +39,7 @@ public sealed partial class AutoPlayer
         var level = LevelManager.Instance!;
         var ui = UIManager.Instance!;
         Release();
-        if (SceneManager.ActiveScene.Name == GameplayScene.GalleryName)
+        if (SceneNames.PlayingGallery)
         {
             if (SceneObject.Runtime.FindObject("NextBtn")?.GetComponent<Button>() is not { } next) return;
             // The first call only takes a look; the tap itself comes with the second.

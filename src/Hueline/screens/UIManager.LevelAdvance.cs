@@ -178,7 +178,7 @@ public sealed partial class UIManager
     /// <summary>A finished gallery picture is marked completed and the main line reopens; false on the main line.</summary>
     private static bool LeaveGalleryPicture()
     {
-        if (SceneManager.ActiveScene.Name != GalleryScene) return false;
+        if (!SceneNames.PlayingGallery) return false;
         PrefsStore.SetInt(StoredKeys.GalleryCharacterCompleted(PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex)), 1);
         SceneExit.Load(GameplaySceneName);
         return true;

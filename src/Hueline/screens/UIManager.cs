@@ -16,7 +16,6 @@ namespace Hueline.Screens;
 /// </summary>
 public sealed partial class UIManager : Component
 {
-    private const string GalleryScene = SceneNames.Gallery;
 
     public static UIManager? Instance { get => Instances.Get<UIManager>(); set => Instances.Set(value); }
 
@@ -294,7 +293,7 @@ public sealed partial class UIManager : Component
             return;
         }
         var ads = AdsManager.instance;
-        if (ads.IsInterAvailable() && SceneManager.ActiveScene.Name == GalleryScene)
+        if (ads.IsInterAvailable() && SceneNames.PlayingGallery)
         {
             SetActive(MrecLoading, true);
             if (ads.AdmobExistMREC()) ads.ShowMrecAd();
@@ -326,7 +325,7 @@ public sealed partial class UIManager : Component
         SceneObject.Runtime.Stats?.Section = "completion";
         var level = Level;
         var character = level?.currentCharacter is { IsAlive: true } c ? c : null;
-        var galleryScene = SceneManager.ActiveScene.Name == GalleryScene;
+        var galleryScene = SceneNames.PlayingGallery;
         if (CompleteCamera != null && CompleteCamera.IsAlive) CompleteCamera.SceneObject.SetActive(true);
         if (galleryScene && character is { changeCamera: true } && level?.mainCamera is { IsAlive: true } cam)
         {

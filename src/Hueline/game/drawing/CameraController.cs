@@ -35,7 +35,7 @@ public sealed class CameraController : Component
         if (c.outlines != null && c.outlines.index > 0) return;
         _zoomValue -= Time.DeltaTime * speed;
         var scene = SceneManager.ActiveScene.Name;
-        if (scene == SceneNames.Gameplay || (scene == SceneNames.Gallery && PrefsStore.GetInt(FilledKey(PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex))) <= 0))
+        if (scene == SceneNames.Gameplay || (SceneNames.IsGallery(scene) && PrefsStore.GetInt(FilledKey(PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex))) <= 0))
             ApplyOrtho(MathF.Abs(_zoomValue));
     }
 

@@ -79,7 +79,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     {
         Tweens.KillAll();
         var scene = SceneManager.ActiveScene.Name;
-        var gallery = scene == SceneNames.Gallery;
+        var gallery = SceneNames.IsGallery(scene);
         if (PrefsStore.GetInt(StoredKeys.PenSelectionIndication) == 1 && !gallery) penIndication?.SetActive(true);
         AdsManager.isGallery = gallery;
         var reopenGallery = PrefsStore.GetInt(StoredKeys.GallerySelected) == 1;
@@ -130,7 +130,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
             SceneObject.Destroy(currentCharacter.SceneObject);
             yield return Wait.EndOfFrame;
         }
-        var gallery = SceneManager.ActiveScene.Name == SceneNames.Gallery;
+        var gallery = SceneNames.PlayingGallery;
         var id = gallery ? PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex) : characterID;
         var path = (gallery ? "Categories/1/" : "Categories/0/") + id.ToString(CultureInfo.InvariantCulture);
         var template = Resources.Load<Prefab>(path);

@@ -40,9 +40,7 @@ public sealed class CanvasHelper : Component
     protected override void Start()
     {
         StartRoutine(CollectBeforeNext());
-        if (!SceneObject.Exists(placeForColoredImage)) return;
-        var scale = ResCheck.Current switch { ResType.iphone6 => 0.65f, ResType.tab => 0.55f, _ => 1f };
-        if (scale != 1f) placeForColoredImage!.Transform.LocalScale = new Vector3(scale, scale, 1);
+        ScreenParts.ScaleForScreenClass(placeForColoredImage, 0.65f);
     }
 
     /// <summary>

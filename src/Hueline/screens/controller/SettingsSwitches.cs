@@ -6,11 +6,13 @@ using Hueline.Platform;
 namespace Hueline.Screens;
 
 /// <summary>
-/// The settings panel's three switches. Each switch image is an "off" overlay: fill 1 shows the
-/// setting off, 0 shows it on. The panel's buttons bind to the three Pressed operations.
+/// The settings panel's switches (sound effects, music, vibration, colour-blind aid) and its language
+/// button. Each switch image is an "off" overlay: fill 1 shows the setting off, 0 shows it on.
 /// </summary>
-public sealed partial class UIManager
+public sealed class SettingsSwitches : Component
 {
+    public Image? sfxImage, bgmImage, vibrationImage;
+
     public const float SwitchSlideSeconds = 0.25f;
 
     private readonly Dictionary<Image, Routine> _slides = new();

@@ -2,6 +2,8 @@ using Hueline.Content;
 using Hueline.Engine;
 using Hueline.Screens;
 using Hueline.Scenes;
+using Hueline.PlayerFiles;
+using Hueline.Sound;
 
 namespace Hueline;
 

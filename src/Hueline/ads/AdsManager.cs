@@ -3,7 +3,6 @@ using Hueline.Analytics;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Platform;
-using Hueline.Screens;
 
 namespace Hueline.Ads;
 

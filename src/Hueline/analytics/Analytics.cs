@@ -4,7 +4,6 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Hueline.Engine;
 using Hueline.Platform;
-using Hueline.Screens;
 
 namespace Hueline.Analytics;
 

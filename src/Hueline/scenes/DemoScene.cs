@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Hueline.Engine;
 using Hueline.Screens;
+using Hueline.Sound;
 
 namespace Hueline.Scenes;
 

@@ -3,6 +3,7 @@ using Hueline.Content;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Screens;
+using Hueline.Sound;
 
 namespace Hueline.Scenes;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hueline.Content.Import;
 using Hueline.Engine;
 using Hueline.Screens;
+using Hueline.Sound;
 
 namespace Hueline.Scenes;
 

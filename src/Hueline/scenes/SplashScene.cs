@@ -3,6 +3,7 @@ using Hueline.Ads;
 using Hueline.Analytics;
 using Hueline.Engine;
 using Hueline.Screens;
+using Hueline.Devices;
 
 namespace Hueline.Scenes;
 

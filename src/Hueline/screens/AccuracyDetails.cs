@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Hueline.Content;
 using Hueline.Engine;
+using Hueline.PlayerFiles;
 
 namespace Hueline.Screens;
 

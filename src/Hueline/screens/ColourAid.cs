@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hueline.Engine;
 using Hueline.Game;
+using Hueline.PlayerFiles;
 
 namespace Hueline.Screens;
 

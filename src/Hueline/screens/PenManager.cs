@@ -2,6 +2,7 @@ using Hueline.Ads;
 using Hueline.Analytics;
 using Hueline.Engine;
 using Hueline.Game;
+using Hueline.Sound;
 
 namespace Hueline.Screens;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Hueline.Engine;
 using Hueline.Game;
+using Hueline.PlayerFiles;
 
 namespace Hueline.Screens;
 
@@ -12,9 +13,17 @@ namespace Hueline.Screens;
 /// <see cref="SettingsSwitches"/>. The controller keeps the names scenes, buttons and other screens use,
 /// as entry points that hand over to the part; it owns only the screen's two covers.
 /// </summary>
-public sealed class UIManager : Component
+public sealed class UIManager : Component, IColouringScreen
 {
-    public static UIManager? Instance { get => Instances.Get<UIManager>(); set => Instances.Set(value); }
+    public static UIManager? Instance
+    {
+        get => Instances.Get<UIManager>();
+        set
+        {
+            Instances.Set(value);
+            ColouringScreen.Current = value;
+        }
+    }
 
     public const string GameplaySceneName = SceneNames.Gameplay;
     public const string NewPenSceneName = SceneNames.NewPen;

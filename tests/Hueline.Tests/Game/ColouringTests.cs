@@ -2,6 +2,7 @@ using System.Numerics;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Screens;
+using Hueline.Devices;
 
 namespace Hueline.Tests.Game;
 

@@ -1,5 +1,6 @@
 using Hueline.Engine;
 using Hueline.Game;
+using Hueline.PlayerFiles;
 
 namespace Hueline.Tests.Game;
 
@@ -98,8 +99,8 @@ public class KeyboardTests
         var undoAt = g.Host.ScreenPointOf(undo);
 
         // The album's shipped picture 0, as if it had been finished before.
-        var areas = Hueline.Screens.Album.PictureOf(new Hueline.Screens.AlbumEntry("main", 0, DateTime.UtcNow, 100, 0, 0, Array.Empty<string>()))!.Areas.Count;
-        Hueline.Screens.Album.Current.Keep("main", 0, 100, areas, Enumerable.Repeat(Color.White, areas).ToList());
+        var areas = Hueline.PlayerFiles.Album.PictureOf(new Hueline.PlayerFiles.AlbumEntry("main", 0, DateTime.UtcNow, 100, 0, 0, Array.Empty<string>()))!.Areas.Count;
+        Hueline.PlayerFiles.Album.Current.Keep("main", 0, 100, areas, Enumerable.Repeat(Color.White, areas).ToList());
         g.Host.Tap((RectTransform)runtime.FindObject("AlbumBtn")!.Transform);
         var album = runtime.FindObjectOfType<Hueline.Screens.AlbumScreen>()!;
         Assert.True(album.SceneObject.ActiveInHierarchy);
@@ -124,7 +125,7 @@ public class KeyboardTests
 
         // The accuracy details over the level, and the pens over the settings, close the same way.
         var details = runtime.FindObjectOfType<Hueline.Screens.AccuracyDetails>(includeInactive: true)!;
-        details.Show(Hueline.Screens.Album.Current.Entries[0]);
+        details.Show(Hueline.PlayerFiles.Album.Current.Entries[0]);
         g.Host.Frame();
         Key(Hueline.Engine.Key.Z);
         Assert.Equal(1, g.Outline.index);

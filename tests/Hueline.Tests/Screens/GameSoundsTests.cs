@@ -1,5 +1,6 @@
 using Hueline.Engine;
 using Hueline.Screens;
+using Hueline.Sound;
 
 namespace Hueline.Tests.Screens;
 

@@ -1,6 +1,8 @@
 using Hueline.Engine;
 using Hueline.Platform;
 using Hueline.Screens;
+using Hueline.PlayerFiles;
+using Hueline.Sound;
 
 namespace Hueline.Tests.Screens;
 

@@ -1,6 +1,7 @@
 using Hueline.Engine;
 using Hueline.Platform;
 using Hueline.Screens;
+using Hueline.Sound;
 
 namespace Hueline.Tests.Screens;
 

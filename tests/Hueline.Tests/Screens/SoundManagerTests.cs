@@ -2,6 +2,8 @@ using Hueline.Game;
 using Hueline.Engine;
 using Hueline.Platform;
 using Hueline.Screens;
+using Hueline.Sound;
+using Hueline.PlayerFiles;
 
 namespace Hueline.Tests.Screens;
 

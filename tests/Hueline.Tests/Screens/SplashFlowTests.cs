@@ -2,6 +2,7 @@ using Hueline.Engine;
 using Hueline.Platform;
 using Hueline.Scenes;
 using Hueline.Screens;
+using Hueline.Devices;
 
 namespace Hueline.Tests.Screens;
 

@@ -6,6 +6,7 @@ using Hueline.Content;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Screens;
+using Hueline.PlayerFiles;
 
 namespace Hueline.Tests.Stories;
 

@@ -2,6 +2,7 @@ using Hueline.Autoplay;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Screens;
+using Hueline.PlayerFiles;
 
 namespace Hueline.Tests.Stories;
 

@@ -4,6 +4,7 @@ using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Scenes;
 using Hueline.Screens;
+using Hueline.PlayerFiles;
 
 namespace Hueline.Tests.Stories;
 

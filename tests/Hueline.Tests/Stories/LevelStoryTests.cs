@@ -6,6 +6,7 @@ using Hueline.Platform;
 using Hueline.Screens;
 using Hueline.Tests.Game;
 using Hueline.Tests.Screens;
+using Hueline.PlayerFiles;
 
 namespace Hueline.Tests.Stories;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hueline.Engine;
-using Hueline.Screens;
 
 namespace Hueline.Game;
 

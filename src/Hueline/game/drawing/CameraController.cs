@@ -1,5 +1,5 @@
 using Hueline.Engine;
-using Hueline.Screens;
+using Hueline.Sound;
 
 namespace Hueline.Game;
 

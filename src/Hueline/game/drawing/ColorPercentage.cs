@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hueline.Engine;
-using Hueline.Screens;
 
 namespace Hueline.Game;
 
@@ -11,7 +10,7 @@ public class ColorPercentage : Component
     public int coloredArea;
 
     private static ColorCounter? Counter => LevelManager.Instance?.currentCharacter?.paintAreas?.SelectedArea?.paintColorCounter;
-    private static MeasuredColor? Palette => UIManager.Instance?.paletteColor;
+    private static MeasuredColor? Palette => ColouringScreen.Current?.paletteColor;
 
     public virtual float Ratio => Counter is { } c && Palette is { } p ? c.GetRatio(p) : 0f;
 

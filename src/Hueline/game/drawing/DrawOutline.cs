@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hueline.Engine;
 using Hueline.Platform;
-using Hueline.Screens;
+using Hueline.Sound;
 
 namespace Hueline.Game;
 
@@ -120,7 +120,7 @@ public sealed class DrawOutline : DrawingBase
         {
             try
             {
-                var ui = UIManager.Instance!;
+                var ui = ColouringScreen.Current!;
                 if (ui.UndoBtn != null) ui.canUndo = true;
             }
             catch (Exception e)
@@ -129,7 +129,7 @@ public sealed class DrawOutline : DrawingBase
             }
             if (OutlineFollower != null) OutlineFollower.Spline = null;
             level?.currentCharacter?.StartPainting();
-            UIManager.Instance?.OpenColorsPallet(false, 0.5f, 1f);
+            ColouringScreen.Current?.OpenColorsPallet(false, 0.5f, 1f);
             level?.SetActive(false, false);
             level?.paintColors?.SelectedArea?.SetActiveIndicator(true);
             return;
@@ -195,6 +195,6 @@ public sealed class DrawOutline : DrawingBase
             SelectedPath.SetActiveDots(true);
         }
         DotsModified = false;
-        if (UIManager.Instance != null) UIManager.Instance.canUndo = false;
+        if (ColouringScreen.Current is { } screen) screen.canUndo = false;
     }
 }

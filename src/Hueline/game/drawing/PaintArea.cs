@@ -1,6 +1,6 @@
 using System.Numerics;
 using Hueline.Engine;
-using Hueline.Screens;
+using Hueline.Devices;
 
 namespace Hueline.Game;
 
@@ -113,7 +113,7 @@ public sealed class PaintArea : Component
     /// </summary>
     public void SetMeshSizeAccordingToDevice()
     {
-        var type = SplashHandler.instance is { IsAlive: true } s ? s.GetProcessorType() : SplashHandler.ClassifyProcessor(Device.Profile);
+        var type = Hueline.Devices.ProcessorClass.Of(Device.Profile);
         var side = TextureSideFor(type, systemFrequence, minSize);
         if (paintableMeshTexture != null && (paintableMeshTexture.Width != side || paintableMeshTexture.Height != side))
             paintableMeshTexture.ResizeBeforePaint(side, side);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Hueline.Engine;
-using Hueline.Screens;
+using Hueline.Devices;
 
 namespace Hueline.Game;
 
@@ -292,7 +292,7 @@ public sealed class PaintColors : DrawingBase
 
     public void SetSelectedColor(Color color) => selectedColors.Add(color);
 
-    public void FillColor() => Fill(UIManager.Instance?.selectedColor ?? Color.White);
+    public void FillColor() => Fill(ColouringScreen.Current?.selectedColor ?? Color.White);
 
     public void FillColor1() => Fill(Color.White);
 
@@ -341,7 +341,7 @@ public sealed class PaintColors : DrawingBase
     public bool LoadArea1()
     {
         var i = index;
-        var ui = UIManager.Instance;
+        var ui = ColouringScreen.Current;
         var r = i >= 0 ? ui?.percentageCalculator?.Ratio ?? 0f : 0f;
         void Refresh() => Controller = LevelManager.Instance?.PenController;
         void Reopen() => ui?.OpenColorsPalletBackCall(false, 0.5f, 1f);
@@ -415,7 +415,7 @@ public sealed class PaintColors : DrawingBase
 
     private void LeaveColouring()
     {
-        var ui = UIManager.Instance;
+        var ui = ColouringScreen.Current;
         ui?.ColorsPallet?.SetActive(false);
         LevelManager.Instance?.currentCharacter?.StopPainting();
         var controller = LevelManager.Instance?.PenController;

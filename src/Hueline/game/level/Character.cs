@@ -1,6 +1,5 @@
 using System.Collections;
 using Hueline.Engine;
-using Hueline.Screens;
 
 namespace Hueline.Game;
 
@@ -46,7 +45,7 @@ public sealed class Character : Component
         var pen = LevelManager.Instance?.PenController;
         if (pen?.Animations != null) pen.Animations.pauseUpdate = true;
         StartPainting();
-        UIManager.Instance?.OpenColorsPallet(true, 0f, 0.1f);
+        ColouringScreen.Current?.OpenColorsPallet(true, 0f, 0.1f);
         paintAreas?.SelectedArea?.SetActiveIndicator(true);
     }
 }

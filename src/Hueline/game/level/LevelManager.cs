@@ -4,7 +4,7 @@ using System.Numerics;
 using Hueline.Ads;
 using Hueline.Analytics;
 using Hueline.Engine;
-using Hueline.Screens;
+using Hueline.Sound;
 
 namespace Hueline.Game;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Hueline.Engine;
 using Hueline.Game;
 using static Hueline.Screens.ScreenParts;
+using Hueline.Sound;
 
 namespace Hueline.Screens;
 

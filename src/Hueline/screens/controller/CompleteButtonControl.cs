@@ -4,6 +4,7 @@ using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Platform;
 using static Hueline.Screens.ScreenParts;
+using Hueline.Sound;
 
 namespace Hueline.Screens;
 

@@ -4,6 +4,8 @@ using Hueline.Analytics;
 using Hueline.Engine;
 using Hueline.Game;
 using static Hueline.Screens.ScreenParts;
+using Hueline.PlayerFiles;
+using Hueline.Sound;
 
 namespace Hueline.Screens;
 

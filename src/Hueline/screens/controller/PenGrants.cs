@@ -3,6 +3,7 @@ using Hueline.Analytics;
 using Hueline.Engine;
 using Hueline.Game;
 using static Hueline.Screens.ScreenParts;
+using Hueline.Sound;
 
 namespace Hueline.Screens;
 

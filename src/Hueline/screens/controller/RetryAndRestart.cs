@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Hueline.Analytics;
 using Hueline.Engine;
+using Hueline.Game;
 using Hueline.Platform;
 using static Hueline.Screens.ScreenParts;
+using Hueline.Sound;
 
 namespace Hueline.Screens;
 

@@ -1,5 +1,6 @@
 using Hueline.Engine;
 using Hueline.Game;
+using Hueline.Devices;
 
 namespace Hueline.Screens;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Platform;
+using Hueline.PlayerFiles;
+using Hueline.Sound;
 
 namespace Hueline.Screens;
 

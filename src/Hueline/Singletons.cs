@@ -1,6 +1,6 @@
 using Hueline.Engine;
 
-namespace Hueline.Screens;
+namespace Hueline;
 
 /// <summary>
 /// One instance of a component type for the whole run: the first one found in the loaded scenes,

@@ -1,6 +1,6 @@
 using Hueline.Engine;
 
-namespace Hueline.Screens;
+namespace Hueline.Sound;
 
 /// <summary>
 /// The game's sounds, synthesised once per process on first use (or up front with <see cref="Warm"/>).

@@ -1,4 +1,4 @@
-namespace Hueline.Screens;
+namespace Hueline.Devices;
 
 /// <summary>Processor family; the paint areas pick their texture size by it.</summary>
 public enum ProcessorType

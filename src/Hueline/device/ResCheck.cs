@@ -1,6 +1,6 @@
 using Hueline.Engine;
 
-namespace Hueline.Screens;
+namespace Hueline.Devices;
 
 /// <summary>
 /// Sorts the screen into a shape class each time it is enabled. The splash enables it before its

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Hueline.Engine;
 
-namespace Hueline.Screens;
+namespace Hueline.PlayerFiles;
 
 /// <summary>
 /// The player's newer choices (colour-blind aid, interface language), kept in "options.json" beside

@@ -2,9 +2,8 @@ using System.Collections;
 using Hueline.Ads;
 using Hueline.Analytics;
 using Hueline.Engine;
-using Hueline.Game;
 
-namespace Hueline.Screens;
+namespace Hueline.Game;
 
 /// <summary>
 /// The one way out of a scene: a due interstitial (reported when the logs are on), the ads' medium
@@ -61,7 +60,7 @@ public static class SceneExit
     /// <summary>Takes the screen controller away with the scene (its banner hidden first when asked).</summary>
     public static void DropScreenController(bool hideBanner = false)
     {
-        if (UIManager.Instance is not { IsAlive: true } ui) return;
+        if (ColouringScreen.Current is not Component { IsAlive: true } ui) return;
         if (hideBanner) AdsManager.instance.HideBannerAd();
         SceneObject.Destroy(ui.SceneObject);
     }

@@ -1,8 +1,10 @@
 using Hueline.Engine;
 using Hueline.Platform;
-using SourceId = Hueline.Screens.AudioSources;
+using SourceId = Hueline.Sound.AudioSources;
+using Hueline.Sound;
+using Hueline.PlayerFiles;
 
-namespace Hueline.Screens;
+namespace Hueline.Sound;
 
 /// <summary>The manager's sources, one child object each; a source's list index is its value.</summary>
 public enum AudioSources

@@ -1,7 +1,7 @@
 using Hueline.Engine;
 using Hueline.Game;
 
-namespace Hueline.Screens;
+namespace Hueline.PlayerFiles;
 
 /// <summary>The three on/off player settings in the store: 1 on, 0 off, created as 1 when missing.</summary>
 public static class SettingKeys

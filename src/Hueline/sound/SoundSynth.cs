@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Hueline.Engine;
 
-namespace Hueline.Screens;
+namespace Hueline.Sound;
 
 /// <summary>One overtone of a tone: frequency ratio, level, and how much faster than the fundamental it fades.</summary>
 internal readonly record struct Partial(double Ratio, double Gain, double DecayScale = 1);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hueline.Engine;
 
-namespace Hueline.Screens;
+namespace Hueline.Devices;
 
 /// <summary>
 /// Moves and scales an element on ordinary phones and tablets, where the layout made for tall

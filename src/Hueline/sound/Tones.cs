@@ -1,6 +1,6 @@
 using Hueline.Engine;
 
-namespace Hueline;
+namespace Hueline.Sound;
 
 /// <summary>Small synthesised tones for feedback sounds.</summary>
 public static class Tones

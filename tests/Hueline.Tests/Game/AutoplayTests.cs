@@ -45,6 +45,8 @@ public class WindowPaceAutoplayTests
     {
         var (host, player) = Start(width, height, 23);
         using var _ = host;
+        host.RunFrames(2);
+        Assert.Equal("画Snail", LevelManager.Instance!.aboutTextComponent!.Value);
         for (var seconds = 0f; player.ExitCode == null && seconds < 600; seconds += 1f / fps) host.Runtime.Frame(1f / fps);
         Assert.Equal((0, null), (player.ExitCode, player.StuckOn));
         Assert.Equal(1, player.LevelsDone);

@@ -68,7 +68,8 @@ public sealed class SwipePad : Component, IPointerTarget
 
     /// <summary>
     /// The drag the pen has still to make for finger motion already made, if the finger held still
-    /// from now on (the smoothing's tail and a move not read yet), as seen before the frame's updates.
+    /// from now on: the smoothing's tail and a move the pad has not read yet. Read before the pen's
+    /// update in a frame (the pen takes the pad's last output at the start of each frame).
     /// </summary>
     public Vector2 MotionToCome
     {
@@ -82,8 +83,8 @@ public sealed class SwipePad : Component, IPointerTarget
 
     /// <summary>
     /// The share of the gap to the finger's motion the output closes in a frame of <paramref name="dt"/>
-    /// seconds: 0.3 of it per frame at the 120 fps the game runs at, and as much per second at any rate,
-    /// so the pen lags the finger by the same time at 30 fps as at 120 instead of four times as long.
+    /// seconds: 0.3 per 1/120 s (one frame at the rate the game asks for) at any frame rate, so the pen
+    /// trails the finger by the same time at 30 fps as at 120, not four times as long.
     /// </summary>
     public static float Smoothing(float dt) => dt > 0 ? 1f - MathF.Pow(0.7f, dt * 120f) : 0f;
 

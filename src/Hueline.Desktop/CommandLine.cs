@@ -83,7 +83,7 @@ public sealed record Options
                                   rewarded, appopen or consent
           --autoplay-gallery      let the autoplayer colour every gallery picture it can open,
                                   one after another from the gallery panel
-          --level N               start at main-line level number N (unlocks gallery tiles)
+          --level N               start at main-line level number N, on its picture (unlocks gallery tiles)
           --dump-prefs            print the store as key=value lines at exit
           --stats                 print frame figures at exit (intervals, time per phase,
                                   allocations, the longest frame; see README.md)

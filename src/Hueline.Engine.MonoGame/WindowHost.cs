@@ -56,6 +56,8 @@ public sealed class WindowHost : Game
     private double _lastTick;
     private double _scriptTime;
     private bool _mouseDown;
+    private bool _watchingButtons;
+    private readonly List<(bool Down, int X, int Y)> _buttons = new();
     private NVector2 _lastMouse;
     private int _lastWheel;
     private readonly HashSet<int> _touchIds = new();
@@ -110,12 +112,14 @@ public sealed class WindowHost : Game
         Activated += (_, _) => _runtime.SetPaused(false);
         Deactivated += (_, _) =>
         {
+            Log.Debug("window lost focus: every finger released, game paused");
             _runtime.Input.ReleaseAll();
             _heldKeys.Clear();
             _mouseDown = false;
             _runtime.SetPaused(true);
         };
         _runtime.Rumble = new GamePadRumble();
+        _watchingButtons = NativeMouse.WatchButtons();
         var stats = _runtime.Stats;
         stats?.NoteStartup($"window and device at {FrameStats.SinceProcessStart:0} ms");
         base.Initialize(); // loads content: the font and the audio output
@@ -258,6 +262,9 @@ public sealed class WindowHost : Game
                 }
             }
         }
+        // Caught presses are taken even when they are not used, so none is left to land later.
+        _buttons.Clear();
+        if (_watchingButtons) NativeMouse.TakeButtons(_buttons);
         if (_options.Script != null || anyTouch || _touchIds.Count > 0) return;
 
         int x, y;
@@ -267,6 +274,23 @@ public sealed class WindowHost : Game
         {
             var ms = Mouse.GetState();
             (x, y, left) = (ms.X, ms.Y, ms.LeftButton == ButtonState.Pressed);
+        }
+        // Presses and releases since the last frame, in order: a click shorter than a frame (at the
+        // quiet screen's 10 frames a second, most clicks) reaches the game as a down and an up.
+        foreach (var (down, bx, by) in _buttons)
+        {
+            var at = ToView(new NVector2(bx, by));
+            if (down && !_mouseDown && IsActive)
+            {
+                input.QueuePointer(new PointerEvent(PointerEventKind.Down, 0, at));
+                (_mouseDown, _lastMouse) = (true, at);
+            }
+            else if (!down && _mouseDown)
+            {
+                if (at != _lastMouse) input.QueuePointer(new PointerEvent(PointerEventKind.Move, 0, at));
+                input.QueuePointer(new PointerEvent(PointerEventKind.Up, 0, at));
+                (_mouseDown, _lastMouse) = (false, at);
+            }
         }
         var pos = ToView(new NVector2(x, y));
         // The wheel is only known through the framework's state (120 units a notch).

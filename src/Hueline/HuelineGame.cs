@@ -90,7 +90,13 @@ public static class HuelineGame
             PrefsStore.SetInt(Game.StoredKeys.GalleryCharacter_FBEvent, Game.StoredKeys.GalleryFireBaseValue(gallery));
             settings = settings with { FirstScene = GameplayScene.GalleryName };
         }
-        if (settings.Level is { } level) PrefsStore.SetInt(Game.StoredKeys.SET_LEVEL_NUM, level);
+        if (settings.Level is { } level)
+        {
+            PrefsStore.SetInt(Game.StoredKeys.SET_LEVEL_NUM, level);
+            // The level's own picture, as the first round deals them: a level number over another
+            // level's picture would be no way to reach a picture to look at it.
+            PrefsStore.SetInt(Game.StoredKeys.CHARACTER_ID, level > 0 ? (level - 1) % Game.StoredValues.MainPictures : 0);
+        }
         var first = settings.FirstScene ?? runtime.Scenes.NameOf(0);
         if (runtime.Scenes.IndexOf(first) < 0)
         {

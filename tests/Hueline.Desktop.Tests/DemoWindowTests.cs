@@ -116,3 +116,41 @@ public class FullScreenTests
         Assert.Equal((1080, 1920), (img.Width, img.Height));
     }
 }
+
+public class QuietClickTests
+{
+    private static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
+
+    /// <summary>
+    /// A click whose press and release both come between two frames (xdotool sends them back to back;
+    /// a player's quick click does the same while the quiet screen draws 10 frames a second) still
+    /// reaches the buttons: the gear opens the settings and the music switch turns the music off.
+    /// </summary>
+    [SkippableFact]
+    public void Clicks_shorter_than_a_frame_reach_the_buttons_of_a_quiet_screen()
+    {
+        Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
+        Skip.If(DesktopRun.Which("xdotool") == null, "xdotool is not installed");
+        var dir = Directory.CreateTempSubdirectory("hueline-click");
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "config"));
+        File.WriteAllText(Path.Combine(dir.FullName, "config", "ads.json"), "{ \"enabled\": false, \"probeUrl\": \"\" }");
+        var game = $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)}";
+        // Pointer moves without a button are no input to the game, so the screen stays quiet.
+        var cmd = $$"""
+            {{game}} --scene Gameplay &
+            pid=$!
+            wid=$(timeout 30 xdotool search --sync --onlyvisible --name Hueline | head -n 1)
+            [ -n "$wid" ] || { echo "window never appeared"; kill $pid; exit 3; }
+            sleep 5
+            xdotool mousemove --window "$wid" 55 55; sleep 2; xdotool click 1
+            sleep 2.5
+            xdotool mousemove --window "$wid" 380 300; sleep 2; xdotool click 1
+            sleep 1.5
+            kill $pid; wait $pid
+            {{game}} --headless --frames 1 --dump-prefs
+            """;
+        var (code, output) = DesktopRun.Shell(cmd, timeoutSeconds: 180);
+        Assert.True(code == 0, output);
+        Assert.Contains("BGMValue=0", output);
+    }
+}

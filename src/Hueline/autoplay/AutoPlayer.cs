@@ -22,7 +22,10 @@ public sealed partial class AutoPlayer : Component
     private int _sweepArea = -1;
     private List<Vector2> _path = new();
     private int _target;
-    private int _stuckFrames;
+    private int _stillFrames;
+    private float _stillFor, _targetFor;
+    private long _pressFrame, _lastPenFrame;
+    private float _unheardFor;
     private Vector2 _lastPen;
     private bool _reported;
 
@@ -49,6 +52,13 @@ public sealed partial class AutoPlayer : Component
 
     protected override void Update()
     {
+        // The finger was lifted for us (the window lost focus, which releases every finger): put it
+        // down again rather than wait on a press nobody holds.
+        if (_hand != Hand.Idle && _pressFrame < Time.FrameCount && !In.PointerHeld)
+        {
+            Log.Debug("autoplay: the finger was lifted from outside, pressing again");
+            _hand = Hand.Idle;
+        }
         if (_cooldown > 0)
         {
             _cooldown -= Time.UnscaledDeltaTime;
@@ -114,6 +124,15 @@ public sealed partial class AutoPlayer : Component
             Press(PadPoint(), Hand.Tracing);
             return;
         }
+        // A press that something else took (a cover fading out as it landed) never reaches the pad:
+        // a player lifts and presses again.
+        _unheardFor = SwipePad.Pressed ? 0 : _unheardFor + Time.UnscaledDeltaTime;
+        if (_unheardFor > 1f)
+        {
+            Release();
+            _cooldown = 0.2f;
+            return;
+        }
         if (outline.hasReached)
         {
             Release();
@@ -156,40 +175,73 @@ public sealed partial class AutoPlayer : Component
         var cam = level.mainCamera;
         var pen = level.PenController;
         if (cam == null || pen == null) return;
-        var brush = pen.PaintSphere?.Radius ?? 0.08f;
+        // The stroke's full radius: the sphere's own changes with every sample it paints, and a sweep
+        // planned at whatever it was that moment came out twice as dense, or as sparse, by chance.
+        var brush = pen.SmoothPaint is { MinMaxRadius.Y: > 0 } stroke ? stroke.MinMaxRadius.Y : pen.PaintSphere?.Radius ?? 0.08f;
         if (_sweepArea != stage.index || _path.Count == 0)
         {
             // A fresh pass over the whole area (again, if the first left the share short).
             _sweepArea = stage.index;
             _path = SweepPath(area, brush);
             _target = -1;
-            _stuckFrames = 0;
+            _stillFrames = 0;
+            _stillFor = 0;
         }
         if (_hand != Hand.Colouring) Press(PadPoint(), Hand.Colouring);
         var penPos = pen.Transform.Position.XY();
         // Always head for the nearest point not yet painted over: along a thin or curly area that is
-        // the next bit of it, so the pen walks the shape instead of jumping across gaps.
+        // the next bit of it, so the pen walks the shape instead of jumping across gaps. The stroke
+        // fills each jump of the pen, so whatever the last jump passed over is painted (at a low frame
+        // rate a jump passes several points).
+        // Only a jump the pen made in the last frame, under the finger: not a scripted move to the next area.
+        var from = _lastPenFrame == Time.FrameCount - 1 ? _lastPen : penPos;
         // A loop, not RemoveAll with a lambda: the capture would allocate in every frame of colouring.
         for (var i = _path.Count - 1; i >= 0; i--)
-            if (Vector2.DistanceSquared(_path[i], penPos) < brush * brush * 0.5f) _path.RemoveAt(i);
+            if (DistanceSquaredToSegment(_path[i], from, penPos) < brush * brush * 0.5f)
+            {
+                _path.RemoveAt(i);
+                if (i < _target) _target--;
+                else if (i == _target) _target = -1;
+            }
         if (_path.Count == 0) return;
-        if (_target < 0 || _target >= _path.Count) _target = Nearest(_path, penPos);
+        // Where the pen is going to be: the pad passes a drag on over several frames, so steering by
+        // where it is overshoots, and at a low frame rate it circles its target for good.
+        var ahead = penPos + (Pad?.MotionToCome ?? Vector2.Zero);
+        if (_target >= 0 && _target < _path.Count && Vector2.DistanceSquared(_path[_target], ahead) < 0.03f * 0.03f && _path.Count > 1)
+        {
+            // On its way to this one already: steer for the next, rather than stop at each.
+            _target = Nearest(_path, ahead, _target);
+            _targetFor = 0;
+        }
+        if (_target < 0 || _target >= _path.Count)
+        {
+            _target = Nearest(_path, penPos);
+            _targetFor = 0;
+        }
         var target = _path[_target];
-        var toTarget = target - penPos;
-        // A target the pen cannot reach (the area's edge holds it back) is dropped after a moment.
-        _stuckFrames = Vector2.Distance(penPos, _lastPen) < 0.002f ? _stuckFrames + 1 : 0;
+        var dt = Time.UnscaledDeltaTime;
+        // A target the pen cannot reach (the area's edge holds it back) is dropped once the pen has
+        // stood still for a few frames and a moment; one it keeps missing, after a while.
+        var still = Vector2.Distance(penPos, _lastPen) < StillSpeed * dt;
+        _stillFrames = still ? _stillFrames + 1 : 0;
+        _stillFor = still ? _stillFor + dt : 0;
+        _targetFor += dt;
         _lastPen = penPos;
-        if (toTarget.Length() < 0.03f || _stuckFrames > 8)
+        _lastPenFrame = Time.FrameCount;
+        var toTarget = target - ahead;
+        if (Vector2.Distance(penPos, target) < 0.03f || (_stillFrames > 2 && _stillFor > 0.07f) || _targetFor > TargetSeconds)
         {
             _path.RemoveAt(_target);
             _target = -1;
-            _stuckFrames = 0;
+            _stillFrames = 0;
+            _stillFor = 0;
             return;
         }
         var pxPerWorld = SceneObject.Runtime.Screen.Height / (2f * cam.OrthographicSize);
         // About 2.4 world units per second of finger travel, the pace of a brisk scribble.
-        var maxStep = 2.4f * Time.DeltaTime;
+        var maxStep = 2.4f * dt;
         var move = toTarget.Length() > maxStep ? Vector2.Normalize(toTarget) * maxStep : toTarget;
+        if (move.LengthSquared() < 1e-10f) return;
         // Screen y grows downwards.
         var next = _finger + new Vector2(move.X, -move.Y) * pxPerWorld;
         var screen = SceneObject.Runtime.Screen;
@@ -204,12 +256,29 @@ public sealed partial class AutoPlayer : Component
         In.QueuePointer(new PointerEvent(PointerEventKind.Move, 0, _finger));
     }
 
-    private static int Nearest(List<Vector2> points, Vector2 from)
+    /// <summary>Below this pace (world units a second) the pen counts as standing still.</summary>
+    private const float StillSpeed = 0.24f;
+    /// <summary>Seconds the pen may take to reach one point of its sweep.</summary>
+    private const float TargetSeconds = 1.5f;
+
+    private SwipePad? _pad;
+    private SwipePad? Pad => _pad is { IsAlive: true } ? _pad : _pad = SceneObject.Runtime.FindObjectOfType<SwipePad>();
+
+    private static float DistanceSquaredToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var len = ab.LengthSquared();
+        var t = len > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        return Vector2.DistanceSquared(p, a + ab * t);
+    }
+
+    private static int Nearest(List<Vector2> points, Vector2 from, int skip = -1)
     {
         var best = 0;
         var bestD = float.MaxValue;
         for (var i = 0; i < points.Count; i++)
         {
+            if (i == skip) continue;
             var d = Vector2.DistanceSquared(points[i], from);
             if (d < bestD) { bestD = d; best = i; }
         }
@@ -257,6 +326,8 @@ public sealed partial class AutoPlayer : Component
     {
         _finger = at;
         _hand = hand;
+        _pressFrame = Time.FrameCount;
+        _unheardFor = 0;
         In.QueuePointer(new PointerEvent(PointerEventKind.Down, 0, at));
     }
 

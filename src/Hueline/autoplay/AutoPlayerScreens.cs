@@ -185,6 +185,7 @@ public sealed partial class AutoPlayer
         var outline = level?.currentCharacter?.outlines;
         var stage = level?.paintColors;
         var ratio = UIManager.Instance?.percentageCalculator is { IsAlive: true } p ? p.Ratio : 0;
-        return HashCode.Combine(level?.GetHashCode(), outline?.index, outline?.hasReached, stage?.index, _picks, (int)MathF.Round(ratio * 100), _path.Count);
+        // Not the sweep's own progress: a sweep that starts over and over without the share growing is stuck.
+        return HashCode.Combine(level?.GetHashCode(), outline?.index, outline?.hasReached, stage?.index, _picks, (int)MathF.Round(ratio * 100));
     }
 }

@@ -24,6 +24,49 @@ public class AutoplayTests
     }
 }
 
+/// <summary>The autoplayer in a window: frames as long as a loaded machine makes them, and fingers lifted by the window.</summary>
+public class WindowPaceAutoplayTests
+{
+    private static (HeadlessHost Host, AutoPlayer Player) Start(int width, int height, int level)
+    {
+        var host = new HeadlessHost(DeviceProfile.ReadFromSystem(width, height, 96));
+        host.SetScreen(width, height);
+        HuelineGame.Install(host.Runtime, new GameSettings { Autoplay = true, AutoplayLevels = 1, Level = level, FirstScene = "Gameplay" });
+        return (host, host.Runtime.FindObjectOfType<AutoPlayer>()!);
+    }
+
+    // The snail (level 23): two spirals wound into each other, each a thin band the pen walks round
+    // and round; at a window's slower frames the autoplayer's pen used to circle a point for good.
+    [Theory]
+    [InlineData(540, 960, 30)]
+    [InlineData(540, 960, 10)]
+    [InlineData(1080, 1920, 20)]
+    public void The_snail_is_coloured_at_a_loaded_windows_frame_rate(int width, int height, int fps)
+    {
+        var (host, player) = Start(width, height, 23);
+        using var _ = host;
+        host.RunFrames(2);
+        Assert.Equal("画Snail", LevelManager.Instance!.aboutTextComponent!.Value);
+        for (var seconds = 0f; player.ExitCode == null && seconds < 600; seconds += 1f / fps) host.Runtime.Frame(1f / fps);
+        Assert.Equal((0, null), (player.ExitCode, player.StuckOn));
+        Assert.Equal(1, player.LevelsDone);
+    }
+
+    // The window lifts every finger when it loses focus: the autoplayer holding the pad for an
+    // outline must press again, as a player would, rather than wait on a press nobody holds.
+    [Fact]
+    public void A_finger_the_window_lifts_while_tracing_is_put_down_again()
+    {
+        var (host, player) = Start(540, 960, 1);
+        using var _ = host;
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.PenController?.CurrentDrawing is DrawOutline && SwipePad.Pressed, 20_000), "never traced");
+        host.RunSeconds(0.5f);
+        host.Runtime.Input.ReleaseAll();
+        Assert.True(host.RunUntil(() => player.ExitCode != null, 100_000), "the run never ended");
+        Assert.Equal((0, null), (player.ExitCode, player.StuckOn));
+    }
+}
+
 public class NextLevelTests
 {
     [Fact]

@@ -76,6 +76,64 @@ public class SwipePadTests
         Assert.True(SwipePad.Pressed);
         Assert.Equal(Vector2.Zero, SwipePad.Output);
     }
+
+    [Fact]
+    public void A_press_that_goes_down_in_the_frame_the_last_one_lifts_drags_from_where_it_went_down()
+    {
+        var (host, _) = Make();
+        using var _h = host;
+        var p = new Vector2(270, 480);
+        host.PointerDown(p);
+        host.Frame();
+        host.PointerMove(p + new Vector2(30, 0));
+        host.RunFrames(60);
+        // A quick lift and press within one frame (common when frames are slow), somewhere else.
+        var again = new Vector2(420, 200);
+        host.PointerUp(p + new Vector2(30, 0));
+        host.PointerDown(again);
+        host.RunFrames(2);
+        Assert.True(SwipePad.Pressed);
+        Assert.Equal(Vector2.Zero, SwipePad.Output);
+        host.PointerMove(again + new Vector2(10, 0));
+        host.Frame();
+        Assert.Equal(0.03f, SwipePad.Output.X, 4);
+        Assert.Equal(0f, SwipePad.Output.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(120)]
+    [InlineData(30)]
+    [InlineData(10)]
+    public void The_pen_trails_a_steady_drag_by_the_same_time_at_any_frame_rate_and_the_motion_to_come_makes_up_the_rest(int fps)
+    {
+        var (host, pad) = Make();
+        using var _h = host;
+        var p = new Vector2(100, 480);
+        host.PointerDown(p);
+        host.Runtime.Frame(1f / fps);
+        const float pxPerSecond = 300, pxPerWorld = 100;
+        var (dragged, finger) = (0f, 0f);
+        for (var frame = 1; frame <= 0.6f * fps; frame++)
+        {
+            var px = pxPerSecond * frame / fps;
+            host.PointerMove(p + new Vector2(px, 0));
+            host.Runtime.Frame(1f / fps);
+            dragged += SwipePad.Output.X;
+            finger = px / pxPerWorld;
+        }
+        var lagSeconds = (finger - dragged) * pxPerWorld / pxPerSecond;
+        Assert.InRange(lagSeconds, 0f, 0.03f);
+        // The pen takes the pad's output at the start of each frame, so the latest output is still
+        // to come as well: with it, the pen ends where the finger went.
+        var toCome = pad.MotionToCome.X;
+        Assert.Equal(finger, dragged - SwipePad.Output.X + toCome, 3);
+        for (var i = 0; i < 30; i++)
+        {
+            host.Runtime.Frame(1f / fps);
+            dragged += SwipePad.Output.X;
+        }
+        Assert.Equal(finger, dragged, 3);
+    }
 }
 
 public class PenAnimationTests

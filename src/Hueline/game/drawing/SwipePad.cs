@@ -20,33 +20,65 @@ public sealed class SwipePad : Component, IPointerTarget
     public Vector2 worldPosition;
     public Vector2 oldPosition;
 
-    void IPointerTarget.PointerDown(UiPointer p) => Pressed = true;
+    void IPointerTarget.PointerDown(UiPointer p)
+    {
+        Pressed = true;
+        _fresh = true;
+    }
 
     void IPointerTarget.PointerUp(UiPointer p, bool releasedInside) => Pressed = false;
 
     protected override void OnDisable() => Pressed = false;
 
+    // The press has not been read yet: its first reading is where the drag starts. A flag rather than
+    // the frame's down edge: a finger that goes down in the frame the last one lifted (or while a
+    // panel is open) shows no down edge, and the drag would then run from wherever the last press left off.
+    private bool _fresh;
+    private float _smoothing = Smoothing(1f / 120f);
+
     protected override void Update()
     {
-        if (!panelOpen && Pressed)
-        {
-            if (Input.PointerDown) oldPosition = PointerWorld();
-            if (Input.TouchCount == 1)
-            {
-                worldPosition = PointerWorld();
-                DesiredOutput = worldPosition - oldPosition;
-                oldPosition = worldPosition;
-                Pressing = (DesiredOutput - Output).LengthSquared() >= 9.9999994e-11f;
-                Output += (DesiredOutput - Output) * 0.3f;
-            }
-        }
         if (Input.PointerUp)
         {
             oldPosition = Vector2.Zero;
             DesiredOutput = Vector2.Zero;
             Output = Vector2.Zero;
         }
+        if (panelOpen || !Pressed || Input.TouchCount != 1) return;
+        worldPosition = PointerWorld();
+        if (_fresh)
+        {
+            _fresh = false;
+            oldPosition = worldPosition;
+        }
+        DesiredOutput = worldPosition - oldPosition;
+        oldPosition = worldPosition;
+        Pressing = (DesiredOutput - Output).LengthSquared() >= 9.9999994e-11f;
+        _smoothing = Smoothing(Time.UnscaledDeltaTime);
+        Output += (DesiredOutput - Output) * _smoothing;
     }
+
+    /// <summary>
+    /// The drag the pen has still to make for finger motion already made, if the finger held still
+    /// from now on: the smoothing's tail and a move the pad has not read yet. Read before the pen's
+    /// update in a frame (the pen takes the pad's last output at the start of each frame).
+    /// </summary>
+    public Vector2 MotionToCome
+    {
+        get
+        {
+            if (panelOpen || !Pressed || Input.TouchCount != 1 || _smoothing <= 0) return Vector2.Zero;
+            var unread = _fresh ? Vector2.Zero : PointerWorld() - oldPosition;
+            return Output / _smoothing + unread;
+        }
+    }
+
+    /// <summary>
+    /// The share of the gap to the finger's motion the output closes in a frame of <paramref name="dt"/>
+    /// seconds: 0.3 per 1/120 s (one frame at the rate the game asks for) at any frame rate, so the pen
+    /// trails the finger by the same time at 30 fps as at 120, not four times as long.
+    /// </summary>
+    public static float Smoothing(float dt) => dt > 0 ? 1f - MathF.Pow(0.7f, dt * 120f) : 0f;
 
     private Vector2 PointerWorld()
     {

@@ -19,6 +19,8 @@ public sealed record Options
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public string? QuitFile { get; init; }
+    public int? QuitAfterQuiet { get; init; }
     public string? Script { get; init; }
     public string? ContactSheet { get; init; }
     public IReadOnlyList<string> CheckPictures { get; init; } = Array.Empty<string>();
@@ -61,6 +63,9 @@ public sealed record Options
           --headless              run without a window (needs --frames)
           --frames N              quit after N frames
           --screenshot PATH       write a PNG of the last frame (window only; default 120 frames)
+          --quit-file PATH        quit once PATH exists (window only; with --screenshot, no
+                                  default frame count)
+          --quit-after-quiet N    quit after N frames at the quiet frame rate (window only)
           --script FILE           play timed pointer events from FILE (see README.md)
           --seed N                seed the random source
           --contact-sheet PATH    render every picture (line art and coloured) into one PNG
@@ -129,6 +134,8 @@ public sealed record Options
                 "--headless" => o with { Headless = true },
                 "--frames" => o with { Frames = Int(1) },
                 "--screenshot" => o with { Screenshot = Value() },
+                "--quit-file" => o with { QuitFile = Value() },
+                "--quit-after-quiet" => o with { QuitAfterQuiet = Int(1) },
                 "--script" => o with { Script = Value() },
                 "--seed" => o with { Seed = Int(0) },
                 "--contact-sheet" => o with { ContactSheet = Value() },
@@ -160,6 +167,8 @@ public sealed record Options
             throw new CommandLineError("--headless needs --frames N (or --autoplay-levels N)");
         if (o.ImportName != null && o.Import == null) throw new CommandLineError("--name goes with --import FILE");
         if (o.Headless && o.Screenshot != null) throw new CommandLineError("--screenshot needs a window (drop --headless)");
+        if (o.Headless && o.QuitFile != null) throw new CommandLineError("--quit-file needs a window (drop --headless)");
+        if (o.Headless && o.QuitAfterQuiet != null) throw new CommandLineError("--quit-after-quiet needs a window (drop --headless)");
         return o;
     }
 

@@ -160,8 +160,11 @@ var windowOptions = new WindowOptions
     Height = options.Height,
     Fullscreen = options.Fullscreen,
     Antialias = options.Antialias,
-    Frames = options.Frames ?? (options.Screenshot != null ? 120 : null),
+    // A screenshot alone ends the run after a moment; a run told when to quit waits for that.
+    Frames = options.Frames ?? (options.Screenshot != null && options.QuitFile == null && options.QuitAfterQuiet == null ? 120 : null),
     ScreenshotPath = options.Screenshot,
+    QuitFile = options.QuitFile == null ? null : Path.GetFullPath(options.QuitFile),
+    QuitAfterQuiet = options.QuitAfterQuiet,
     Script = script,
     Device = device,
     Mute = options.Mute,

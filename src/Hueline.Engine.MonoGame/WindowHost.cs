@@ -24,6 +24,13 @@ public sealed class WindowOptions
     public bool Stats { get; init; }
     /// <summary>Checked after every frame; true quits (with a screenshot of that frame when asked).</summary>
     public Func<Runtime, bool>? QuitWhen { get; init; }
+    /// <summary>
+    /// Quit once this file exists (with a screenshot when asked): another program ends the run when
+    /// it is done with the window, instead of guessing a frame count.
+    /// </summary>
+    public string? QuitFile { get; init; }
+    /// <summary>Quit after this many frames at the quiet rate (<see cref="WindowHost.QuietFrameRate"/>).</summary>
+    public int? QuitAfterQuiet { get; init; }
     /// <summary>Multisampled drawing (smooth edges); off draws straight to the back buffer.</summary>
     public bool Antialias { get; init; } = true;
     /// <summary>
@@ -65,6 +72,9 @@ public sealed class WindowHost : Game
     private readonly Queue<(Keys Key, bool Down)> _keyEvents = new();
     private readonly HashSet<Keys> _heldKeys = new();
     private int _framesDone;
+    private int _quietFramesDone;
+    private double _quitFileCheckedAt = double.NegativeInfinity;
+    private bool _quitNext;
     private bool _fullScreen, _ownFullScreen;
     private (Point Position, Point Size)? _windowed;
 
@@ -395,7 +405,9 @@ public sealed class WindowHost : Game
         }
         stats?.Begin(FramePhase.Update);
         _framesDone++;
-        if ((_options.Frames is { } n && _framesDone >= n) || _options.QuitWhen?.Invoke(_runtime) == true)
+        if (_quiet) _quietFramesDone++;
+        if (_quitNext || (_options.Frames is { } n && _framesDone >= n) || _options.QuitWhen?.Invoke(_runtime) == true
+            || _options.QuitAfterQuiet is { } q && _quietFramesDone >= q)
         {
             if (_options.ScreenshotPath != null)
             {
@@ -406,6 +418,22 @@ public sealed class WindowHost : Game
             }
             Exit();
         }
+        else if (QuitFileAppeared())
+        {
+            // One more frame: whatever the window was told before the file appeared (a new size, say)
+            // has then reached the game, and the screenshot shows it.
+            _quitNext = true;
+        }
+    }
+
+    private bool QuitFileAppeared()
+    {
+        if (_options.QuitFile == null) return false;
+        // A tenth of a second is soon enough for whoever is waiting, and spares the busy frames a look at the disk.
+        var now = _clock.Elapsed.TotalSeconds;
+        if (now - _quitFileCheckedAt < 0.1) return false;
+        _quitFileCheckedAt = now;
+        return File.Exists(_options.QuitFile);
     }
 
     private void ClearWindow()

@@ -1,6 +1,6 @@
 namespace Hueline.Desktop.Tests;
 
-public class CommandLineTests
+public class CommandLineTests(XServer display) : IClassFixture<XServer>
 {
     private static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
@@ -13,7 +13,7 @@ public class CommandLineTests
     {
         Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
         var dir = Directory.CreateTempSubdirectory("hueline-usage");
-        var (code, output) = DesktopRun.Shell($"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} {args}");
+        var (code, output) = DesktopRun.Shell(display, $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} {args}");
         Assert.Equal(2, code);
         Assert.Contains(reason, output);
         Assert.Contains("Usage: hueline", output);
@@ -35,7 +35,7 @@ public class CommandLineTests
                          "rewarded": { "failLoads": -1 }, "appOpen": { "failShows": -1 } },
               "max": { "banner": { "failLoads": -1 }, "interstitial": { "failLoads": -1 }, "rewarded": { "failShows": -1 } } }
             """);
-        var (code, output) = DesktopRun.Shell($"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --ads {Q(ads)} --headless {args}", 300);
+        var (code, output) = DesktopRun.Shell(display, $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --ads {Q(ads)} --headless {args}", 300);
         Assert.True(exit == code, output);
         Assert.Contains(line, output);
         dir.Delete(true);

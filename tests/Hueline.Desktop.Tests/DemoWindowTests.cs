@@ -1,6 +1,6 @@
 namespace Hueline.Desktop.Tests;
 
-public class DemoWindowTests
+public class DemoWindowTests(XServer display) : IClassFixture<XServer>
 {
     private static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
@@ -36,7 +36,7 @@ public class DemoWindowTests
         File.WriteAllText(script, "# press and release on the tone button, then paint a stroke across the card\n" +
             "0.50 down 540 1620\n0.60 up\n1.00 down 640 650\n1.20 move 760 650\n1.40 move 900 650\n1.50 up\n");
         var png = Path.Combine(dir.FullName, "shot.png");
-        var (code, output) = DesktopRun.Shell(
+        var (code, output) = DesktopRun.Shell(display,
             $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --scene Demo --frames 150 --screenshot {Q(png)} --script {Q(script)}");
         Assert.True(code == 0, output);
         Assert.Contains("demo button clicked (1)", output);
@@ -54,26 +54,38 @@ public class DemoWindowTests
         Skip.If(DesktopRun.Which("xdotool") == null, "xdotool is not installed");
         var dir = Directory.CreateTempSubdirectory("hueline-mouse");
         var png = Path.Combine(dir.FullName, "shot.png");
-        // The window shows 540×960; the button's centre is at (270, 810) inside it.
+        var quit = Path.Combine(dir.FullName, "quit");
+        var log = Path.Combine(dir.FullName, "out.txt");
+        // The window shows 540×960; the button's centre is at (270, 810) inside it. The click waits for
+        // the button to be drawn (frames are running, so the held button is seen), the end for the
+        // click to show, each at most half a minute.
         var cmd = $$"""
-            dotnet {{Q(DesktopRun.Executable)}} --data-dir {{Q(dir.FullName)}} --scene Demo --frames 400 --screenshot {{Q(png)}} &
+            within() { local end=$((SECONDS + 30)); until "$@"; do [ $SECONDS -lt $end ] || return 1; sleep 0.1; done; }
+            dotnet {{Q(DesktopRun.Executable)}} --data-dir {{Q(dir.FullName)}} --scene Demo --quit-file {{Q(quit)}} --screenshot {{Q(png)}} >{{Q(log)}} 2>&1 &
             pid=$!
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name Hueline | head -n 1)
-            [ -n "$wid" ] || { echo "window never appeared"; kill $pid; exit 3; }
-            sleep 1.5
+            [ -n "$wid" ] || { echo "window never appeared"; kill $pid; wait $pid; cat {{Q(log)}}; exit 3; }
+            face() { import -window "$wid" -crop 1x1+225+810 -depth 8 txt:- 2>/dev/null | tail -n 1 | sed -n 's/^[^(]*(\([0-9]*\),\([0-9]*\),.*/\1 \2/p'; }
+            idle() { read -r r g <<< "$(face)"; [ "${r:-0}" -gt 200 ] && [ "${g:-255}" -lt 160 ]; }
+            turned() { read -r r g <<< "$(face)"; [ "${r:-255}" -lt 120 ] && [ "${g:-0}" -gt 150 ]; }
+            within idle || echo "the button was never drawn"
             xdotool mousemove --window "$wid" 270 810
             sleep 0.2
             xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
-            wait $pid
+            within turned || echo "the button never turned"
+            touch {{Q(quit)}}
+            wait $pid; code=$?
+            cat {{Q(log)}}
+            exit $code
             """;
-        var (code, output) = DesktopRun.Shell(cmd);
+        var (code, output) = DesktopRun.Shell(display, cmd);
         Assert.True(code == 0, output);
         Assert.Contains("demo button clicked (1)", output);
         AssertDemo(png, clicked: true);
     }
 }
 
-public class FullScreenTests
+public class FullScreenTests(XServer display) : IClassFixture<XServer>
 {
     private static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
@@ -94,20 +106,32 @@ public class FullScreenTests
         Directory.CreateDirectory(Path.Combine(dir.FullName, "config"));
         File.WriteAllText(Path.Combine(dir.FullName, "config", "ads.json"), """{ "probeUrl": "" }""");
         var png = Path.Combine(dir.FullName, "shot.png");
+        var quit = Path.Combine(dir.FullName, "quit");
+        // Each step waits for what it needs to see (the window manager's mark on the root window, the
+        // window's size), at most half a minute, and the game ends once the steps are done.
+        var startManager = windowManager == "" ? "" :
+            windowManager + " >/dev/null 2>&1 & wm=$!; within managed || { echo \"no window manager\"; kill $wm; exit 3; }";
         var cmd = $$"""
-            {{(windowManager == "" ? "" : windowManager + " >/dev/null 2>&1 & wm=$!; sleep 1")}}
-            dotnet {{Q(DesktopRun.Executable)}} --data-dir {{Q(dir.FullName)}} --fullscreen --frames 900 --screenshot {{Q(png)}} &
+            within() { local end=$((SECONDS + 30)); until "$@"; do [ $SECONDS -lt $end ] || return 1; sleep 0.1; done; }
+            managed() { xprop -root _NET_SUPPORTING_WM_CHECK | grep -q "window id"; }
+            {{startManager}}
+            dotnet {{Q(DesktopRun.Executable)}} --data-dir {{Q(dir.FullName)}} --fullscreen --quit-file {{Q(quit)}} --screenshot {{Q(png)}} &
             pid=$!
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name Hueline | head -n 1)
             [ -n "$wid" ] || { echo "window never appeared"; kill $pid; exit 3; }
-            geometry() { sleep 2; xdotool getwindowgeometry --shell "$wid" | grep -E '^(WIDTH|HEIGHT)=' | tr '\n' ' '; echo; }
-            echo "full: $(geometry)"
-            xdotool key F11; echo "windowed: $(geometry)"
-            xdotool key F11; echo "again: $(geometry)"
-            wait $pid
-            {{(windowManager == "" ? "" : "kill $wm")}}
+            size() { xdotool getwindowgeometry --shell "$wid" | grep -E '^(WIDTH|HEIGHT)=' | tr '\n' ' ' | sed 's/ $//'; }
+            sized() { [ "$(size)" = "$1" ]; }
+            # The size once it is the one expected (after the wait, whatever it is).
+            reach() { within sized "$1"; size; }
+            echo "full: $(reach 'WIDTH=1080 HEIGHT=1920')"
+            xdotool key F11; echo "windowed: $(reach 'WIDTH=540 HEIGHT=960')"
+            xdotool key F11; echo "again: $(reach 'WIDTH=1080 HEIGHT=1920')"
+            touch {{Q(quit)}}
+            wait $pid; code=$?
+            {{(windowManager == "" ? "" : "kill $wm; wait $wm")}}
+            exit $code
             """;
-        var (code, output) = DesktopRun.Shell(cmd);
+        var (code, output) = DesktopRun.Shell(display, cmd);
         Assert.True(code == 0, output);
         Assert.Contains("full: WIDTH=1080 HEIGHT=1920", output);
         Assert.Contains("windowed: WIDTH=540 HEIGHT=960", output);

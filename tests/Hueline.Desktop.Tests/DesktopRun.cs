@@ -27,13 +27,13 @@ internal static class DesktopRun
         }
     }
 
-    public static string? Xvfb => Which("xvfb-run");
+    public static string? Xvfb => Which("Xvfb");
 
     /// <summary>Why desktop tests cannot run here, or null when they can.</summary>
     public static string? SkipReason =>
         Xvfb != null ? null :
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null :
-        "neither xvfb-run nor a display is available";
+        "neither Xvfb nor a display is available";
 
     public static string? Which(string tool)
     {
@@ -45,8 +45,8 @@ internal static class DesktopRun
         return null;
     }
 
-    /// <summary>Runs a shell command line inside the display; returns exit code and output.</summary>
-    public static (int Code, string Output) Shell(string command, int timeoutSeconds = 120)
+    /// <summary>Runs a shell command line on the display; returns exit code and output.</summary>
+    public static (int Code, string Output) Shell(XServer display, string command, int timeoutSeconds = 120)
     {
         var psi = new ProcessStartInfo("bash")
         {
@@ -54,16 +54,9 @@ internal static class DesktopRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (Xvfb != null)
-        {
-            psi.ArgumentList.Add(Xvfb);
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1080x1920x24");
-            psi.ArgumentList.Add("bash");
-        }
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(command);
+        if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -87,4 +80,53 @@ internal static class DesktopRun
         var i = (y * img.Width + x) * 4;
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
+}
+
+/// <summary>
+/// One X server (1080×1920) for all the runs of a test class, whose cases run one after another: a
+/// server per run cost its start-up each time. Without Xvfb, runs use the desktop's own display.
+/// </summary>
+public sealed class XServer : IDisposable
+{
+    private readonly Process? _server;
+
+    /// <summary>The DISPLAY the runs use; null leaves the desktop's own.</summary>
+    public string? Name { get; }
+
+    public XServer()
+    {
+        if (DesktopRun.Xvfb is not { } xvfb) return;
+        var psi = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // The server picks a free display itself and writes its number once it accepts clients, so
+        // neither a guessed number nor a wait is needed, and classes starting together cannot collide.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1080x1920x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        _server = Process.Start(psi)!;
+        var errors = _server.StandardError.ReadToEndAsync();
+        var line = _server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(line.Result, out var number))
+        {
+            Stop();
+            throw new InvalidOperationException("Xvfb did not start: " + (errors.Wait(TimeSpan.FromSeconds(5)) ? errors.Result : ""));
+        }
+        Name = ":" + number;
+    }
+
+    private void Stop()
+    {
+        if (_server == null) return;
+        try
+        {
+            if (!_server.HasExited) _server.Kill();
+            _server.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
+    }
+
+    public void Dispose() => Stop();
 }

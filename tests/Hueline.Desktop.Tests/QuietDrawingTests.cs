@@ -4,34 +4,59 @@ namespace Hueline.Desktop.Tests;
 
 /// <summary>
 /// Quiet frames draw only the regions that changed over the frame kept in the back buffer; the check
-/// run draws each of them whole as well and counts the frames whose pixels differ.
+/// run draws each of them whole as well and counts the frames whose pixels differ. The trace screen,
+/// the panels and the refused driver are classes of their own so that their windows run side by side.
 /// </summary>
-public class QuietDrawingTests
+internal static class QuietDrawing
 {
-    private static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
+    public static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
-    [SkippableTheory]
-    [InlineData("trace screen", "on", "")]
-    [InlineData("trace screen", "off", "")]
-    [InlineData("settings panel", "on", "0.40 down 110 110\n0.50 up\n")]
-    [InlineData("gallery panel", "on", "0.40 down 110 590\n0.50 up\n")]
-    public void Frames_drawn_only_where_they_changed_match_whole_drawings(string screen, string antialias, string taps)
+    public static string DataDir()
     {
-        Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
         var dir = Directory.CreateTempSubdirectory("hueline-quiet");
         Directory.CreateDirectory(Path.Combine(dir.FullName, "config"));
         File.WriteAllText(Path.Combine(dir.FullName, "config", "ads.json"), "{ \"probeUrl\": \"\" }");
-        var script = Path.Combine(dir.FullName, "taps.txt");
+        return dir.FullName;
+    }
+
+    public static void FramesDrawnInPartMatchWholeDrawings(XServer display, string screen, string antialias, string taps)
+    {
+        Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
+        var dir = DataDir();
+        var script = Path.Combine(dir, "taps.txt");
         File.WriteAllText(script, "# " + screen + "\n" + taps);
-        var (code, output) = DesktopRun.Shell(
-            $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --scene Gameplay --antialias {antialias} " +
-            $"--frames 330 --stats --verify-quiet --script {Q(script)}", timeoutSeconds: 180);
+        var (code, output) = DesktopRun.Shell(display,
+            $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir)} --scene Gameplay --antialias {antialias} " +
+            $"--quit-after-quiet 20 --stats --verify-quiet --script {Q(script)}", timeoutSeconds: 180);
         Assert.True(code == 0, output);
         var line = Regex.Match(output, @"quiet frames: (\d+) drawn whole, (\d+) in part .*; checked against whole drawings: (\d+) differ");
         Assert.True(line.Success, output);
         Assert.True(int.Parse(line.Groups[2].Value) >= 10, $"{screen}: too few frames drawn in part: {line.Value}");
         Assert.Equal("0", line.Groups[3].Value);
     }
+}
+
+public class QuietTraceScreenTests(XServer display) : IClassFixture<XServer>
+{
+    [SkippableTheory]
+    [InlineData("on")]
+    [InlineData("off")]
+    public void Frames_drawn_only_where_they_changed_match_whole_drawings(string antialias) =>
+        QuietDrawing.FramesDrawnInPartMatchWholeDrawings(display, "trace screen", antialias, "");
+}
+
+public class QuietPanelTests(XServer display) : IClassFixture<XServer>
+{
+    [SkippableTheory]
+    [InlineData("settings panel", "0.40 down 110 110\n0.50 up\n")]
+    [InlineData("gallery panel", "0.40 down 110 590\n0.50 up\n")]
+    public void Frames_drawn_only_where_they_changed_match_whole_drawings(string screen, string taps) =>
+        QuietDrawing.FramesDrawnInPartMatchWholeDrawings(display, screen, "on", taps);
+}
+
+public class QuietRefusedTests(XServer display) : IClassFixture<XServer>
+{
+    private static string Q(string s) => QuietDrawing.Q(s);
 
     /// <summary>
     /// A driver that refuses to show rectangles in place (forced here) leaves quiet frames to be drawn
@@ -41,15 +66,13 @@ public class QuietDrawingTests
     public void Quiet_frames_are_drawn_whole_when_showing_in_place_is_refused()
     {
         Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
-        var dir = Directory.CreateTempSubdirectory("hueline-quiet");
-        Directory.CreateDirectory(Path.Combine(dir.FullName, "config"));
-        File.WriteAllText(Path.Combine(dir.FullName, "config", "ads.json"), "{ \"probeUrl\": \"\" }");
-        var script = Path.Combine(dir.FullName, "taps.txt");
+        var dir = QuietDrawing.DataDir();
+        var script = Path.Combine(dir, "taps.txt");
         File.WriteAllText(script, "# trace screen\n");
-        var png = Path.Combine(dir.FullName, "shot.png");
-        var (code, output) = DesktopRun.Shell(
-            $"HUELINE_QUIET_IN_PLACE=0 dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --scene Gameplay " +
-            $"--frames 200 --stats --verify-quiet --script {Q(script)} --screenshot {Q(png)}", timeoutSeconds: 180);
+        var png = Path.Combine(dir, "shot.png");
+        var (code, output) = DesktopRun.Shell(display,
+            $"HUELINE_QUIET_IN_PLACE=0 dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir)} --scene Gameplay " +
+            $"--quit-after-quiet 20 --stats --verify-quiet --script {Q(script)} --screenshot {Q(png)}", timeoutSeconds: 180);
         Assert.True(code == 0, output);
         Assert.Single(Regex.Matches(output, "quiet frames drawn whole: switched off"));
         Assert.Matches(@"quiet frames: 0 drawn whole, 0 in part .*; checked against whole drawings: 0 differ", output);

@@ -66,22 +66,30 @@ public sealed class StoreTroubleTests : IDisposable
             // What a fresh start writes when it reads nothing: a default over a value it could not read.
             if (atStart) Assert.Equal(0, PrefsStore.GetInt("SET_LEVEL_NUM"));
             PrefsStore.SetInt("SET_LEVEL_NUM", atStart ? 1 : 43);
-            // The holder lets go by itself after a while; the frames run meanwhile.
-            var locked = holder;
-            var release = Task.Delay(1500).ContinueWith(_ => locked.Dispose());
+            // The holder lets go once the store has met the lock while frames ran: it has said so, it
+            // holds changes back, and a frame has ended with its worker still at the database (a
+            // retry, when the lock was there from the start). The frames run meanwhile.
+            var trouble = atStart ? "is locked by another program" : "commit failed";
+            var clock = Stopwatch.StartNew();
             framesWhileLocked = 0;
             var held = 0;
-            while (!release.IsCompleted)
+            var workedBehindFrames = false;
+            while (!(held > 0 && workedBehindFrames && log.Lines.Any(l => l.Contains(trouble))))
             {
+                Assert.True(clock.Elapsed < TimeSpan.FromMinutes(1), $"the store never met the lock while frames ran ({framesWhileLocked} frames)");
                 PrefsStore.SetInt("LevelAppears", ++framesWhileLocked);
                 host.Frame();
                 held = Math.Max(held, store.Unsaved);
+                workedBehindFrames |= store.Working;
                 Thread.Sleep(2);
             }
+            holder.Dispose();
             // A frame that waited on the lock would leave a handful here, not hundreds.
             Assert.True(framesWhileLocked > 100, $"only {framesWhileLocked} frames ran while the store was locked");
             Assert.True(held > 0, "nothing was held back while the store was locked");
-            for (var i = 0; i < 500 && (store.State != PrefsStore.Backing.Database || store.Unsaved > 0); i++)
+            // The retry comes on the store's own clock: wait for it in wall time, not a count of frames.
+            clock.Restart();
+            while ((store.State != PrefsStore.Backing.Database || store.Unsaved > 0) && clock.Elapsed < TimeSpan.FromMinutes(1))
             {
                 host.Frame();
                 Thread.Sleep(10);

@@ -47,6 +47,9 @@ public sealed class PrefsStore : IFrameSystem
 
     public Backing State { get; private set; } = Backing.Memory;
 
+    /// <summary>True while a worker is reading or writing the database (waiting out another program's lock, say).</summary>
+    public bool Working { get { lock (_gate) return !_io.IsCompleted; } }
+
     /// <summary>Changes not yet on disk (always 0 for a memory store).</summary>
     public int Unsaved { get { lock (_gate) return State == Backing.Memory ? 0 : _pending.Count; } }
 

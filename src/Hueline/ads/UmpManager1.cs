@@ -12,7 +12,7 @@ namespace Hueline.Ads;
 /// </summary>
 public sealed class UmpManager1 : Component
 {
-    /// <summary>Seconds the internet probe waits for an answer.</summary>
+    /// <summary>Seconds the internet probe waits for an answer unless ads.json says otherwise (<c>probeTimeout</c>).</summary>
     public const int ProbeTimeoutSeconds = 5;
 
     public SceneObject? AdmobObject;
@@ -67,7 +67,7 @@ public sealed class UmpManager1 : Component
         using var cancel = new CancellationTokenSource();
         try
         {
-            var probe = AdPlatform.Connectivity.ProbeAsync(TimeSpan.FromSeconds(ProbeTimeoutSeconds), cancel.Token);
+            var probe = AdPlatform.Connectivity.ProbeAsync(TimeSpan.FromSeconds(AdPlatform.Settings.ProbeTimeout), cancel.Token);
             // Headless, frames wait for the answer (at most the time-out), so game time cannot race
             // ahead of a probe whose answer takes longer on a busy machine; a window keeps drawing.
             var dispatcher = SceneObject.Runtime.Dispatcher;

@@ -74,6 +74,9 @@ public sealed class AdsSettings
     /// <summary>The page players' games probe unless ads.json names another.</summary>
     public const string PlayerProbeUrl = "https://example.com/";
 
+    /// <summary>Seconds the internet probe waits for an answer before it counts as no internet.</summary>
+    public double ProbeTimeout { get; set; } = Hueline.Ads.UmpManager1.ProbeTimeoutSeconds;
+
     /// <summary>Whether the file named its own probe address.</summary>
     public bool ProbeUrlConfigured { get; private set; }
     /// <summary>Seconds before a full-screen test ad offers its close button.</summary>
@@ -148,6 +151,8 @@ public sealed class AdsSettings
                 case "testAds": s.TestAds = Bool(p); break;
                 case "maxAppOpen": s.MaxAppOpen = Bool(p); break;
                 case "probeUrl": s.ProbeUrl = ProbeAddress(p); s.ProbeUrlConfigured = true; break;
+                // Past ten seconds the autoplayer's real-time patience would run out on the splash first.
+                case "probeTimeout": s.ProbeTimeout = Number(p, 0.1, 10); break;
                 case "closeDelay": s.CloseDelay = Number(p, 0, 60); break;
                 case "rewardedSeconds": s.RewardedSeconds = Number(p, 0, 120); break;
                 case "seed": s.Seed = (int)Number(p, int.MinValue, int.MaxValue); break;

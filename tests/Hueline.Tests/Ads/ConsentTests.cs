@@ -111,8 +111,12 @@ public class ConsentTests
         }
     }
 
-    private static string Json(string probe, string status = "required", string error = "") =>
-        $$"""{ "probeUrl": "{{probe}}", "consent": { "status": "{{status}}", "error": "{{error}}" } }""";
+    private static string Json(string probe, string status = "required", string error = "", double probeTimeout = 5) =>
+        $$"""{ "probeUrl": "{{probe}}", "probeTimeout": {{probeTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "consent": { "status": "{{status}}", "error": "{{error}}" } }""";
+
+    // A probe that never answers gives up after half a second here rather than the game's own five;
+    // answering probes keep the five, so a busy machine cannot make an answer late.
+    private const double ShortProbe = 0.5;
 
     [Theory]
     [InlineData("required", "", "accept", true)]
@@ -175,12 +179,12 @@ public class ConsentTests
         var config = Directory.CreateTempSubdirectory("hueline-config-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(config, AdsSettings.FileName), Json(server.Url));
+            File.WriteAllText(Path.Combine(config, AdsSettings.FileName), Json(server.Url, probeTimeout: ShortProbe));
             using var host = new HeadlessHost();
             host.SetScreen(540, 960);
             HuelineGame.Install(host.Runtime, new GameSettings { ConfigDir = config, Autoplay = true, AutoplayLevels = 1, Seed = 3 });
             var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
-            // Frames run as fast as they can, as on the command line: the probe's 5 s are thousands of game seconds.
+            // Frames run as fast as they can, as on the command line: the probe's wait is hundreds of game seconds.
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (player.ExitCode == null && clock.Elapsed < TimeSpan.FromMinutes(3)) host.Frame();
             Assert.True(player.ExitCode == 0, $"ended with {player.ExitCode} on the {player.CurrentScreen} screen");
@@ -198,11 +202,11 @@ public class ConsentTests
     public void Without_an_answering_internet_no_consent_is_asked_and_the_ads_start(string internet)
     {
         using var server = new LoopbackServer(silent: internet == "silent");
-        using var s = new Start(Json(internet == "none" ? "" : server.Url), () =>
+        using var s = new Start(Json(internet == "none" ? "" : server.Url, probeTimeout: ShortProbe), () =>
         {
             PrefsStore.SetInt(StoredKeys.BGMValue, 0);
         });
-        // A probe with no answer gives up after its 5 s time-out.
+        // A probe with no answer gives up after its time-out.
         Assert.True(s.RunUntil(() => s.InGame || s.Consent?.Continued == true), "the consent step never went on");
         Assert.False(AdPlatform.Connectivity.IsReachable);
         Assert.DoesNotContain(AdPlatform.TestNetworks!.Journal, l => l.StartsWith("consent update"));

@@ -141,7 +141,7 @@ public class FullScreenTests(XServer display) : IClassFixture<XServer>
     }
 }
 
-public class QuietClickTests
+public class QuietClickTests(XServer display) : IClassFixture<XServer>
 {
     private static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
@@ -159,9 +159,10 @@ public class QuietClickTests
         Directory.CreateDirectory(Path.Combine(dir.FullName, "config"));
         File.WriteAllText(Path.Combine(dir.FullName, "config", "ads.json"), "{ \"enabled\": false, \"probeUrl\": \"\" }");
         var game = $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)}";
+        var quit = Path.Combine(dir.FullName, "quit");
         // Pointer moves without a button are no input to the game, so the screen stays quiet.
         var cmd = $$"""
-            {{game}} --scene Gameplay &
+            {{game}} --scene Gameplay --quit-file {{Q(quit)}} &
             pid=$!
             wid=$(timeout 30 xdotool search --sync --onlyvisible --name Hueline | head -n 1)
             [ -n "$wid" ] || { echo "window never appeared"; kill $pid; exit 3; }
@@ -170,10 +171,10 @@ public class QuietClickTests
             sleep 2.5
             xdotool mousemove --window "$wid" 380 300; sleep 2; xdotool click 1
             sleep 1.5
-            kill $pid; wait $pid
+            touch {{Q(quit)}}; wait $pid
             {{game}} --headless --frames 1 --dump-prefs
             """;
-        var (code, output) = DesktopRun.Shell(cmd, timeoutSeconds: 180);
+        var (code, output) = DesktopRun.Shell(display, cmd, timeoutSeconds: 180);
         Assert.True(code == 0, output);
         Assert.Contains("BGMValue=0", output);
     }

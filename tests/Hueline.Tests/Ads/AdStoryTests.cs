@@ -56,6 +56,7 @@ public class AdStoryTests
             }
             """);
         var file = Path.Combine(data, DesktopAnalyticsSink.FileName);
+        var journal = Array.Empty<string>();
         try
         {
             using (var host = new HeadlessHost(DeviceProfile.Default with { TotalMemoryMb = memory }))
@@ -91,6 +92,7 @@ public class AdStoryTests
                 Assert.True(Until(() => continued == 1, "interstitial"));
                 Assert.True(Landed("TotalInterstitialCount"));
                 host.RunFrames(3);
+                journal = AdPlatform.TestNetworks!.Journal.Where(l => l.Contains("interstitial") || l.Contains("initialise")).ToArray();
             }
 
             var lines = Read(file);
@@ -136,7 +138,7 @@ public class AdStoryTests
                     "adjust ad_revenue admob_sdk 0.01 USD - -",
                 });
             }
-            Assert.True(expected.SequenceEqual(revenue), "revenue reports:\n" + string.Join("\n", revenue));
+            Assert.True(expected.SequenceEqual(revenue), "revenue reports:\n" + string.Join("\n", revenue) + "\nads:\n" + string.Join("\n", journal));
         }
         finally
         {

@@ -26,18 +26,20 @@ internal sealed class LoopbackServer : IDisposable
         _reply = reply ?? Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
         _listener.Start();
         Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
-        _ = Task.Run(() => Serve(silent));
+        // A thread of its own: the pool is busy with the tests themselves, and an answer queued behind
+        // them would arrive after the probe had given up.
+        new Thread(() => Serve(silent)) { IsBackground = true, Name = "loopback server" }.Start();
     }
 
     public string Url { get; }
     public int Requests => Volatile.Read(ref _requests);
 
-    private async Task Serve(bool silent)
+    private void Serve(bool silent)
     {
         while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            try { client = _listener.AcceptTcpClient(); }
             catch (Exception) { return; }
             Interlocked.Increment(ref _requests);
             if (silent)
@@ -47,6 +49,7 @@ internal sealed class LoopbackServer : IDisposable
             }
             using (client)
             {
+                client.ReceiveTimeout = 10_000;
                 var stream = client.GetStream();
                 var buffer = new byte[4096];
                 try
@@ -54,11 +57,11 @@ internal sealed class LoopbackServer : IDisposable
                     var text = "";
                     while (!text.Contains("\r\n\r\n"))
                     {
-                        var n = await stream.ReadAsync(buffer, _stop.Token);
+                        var n = stream.Read(buffer);
                         if (n == 0) break;
                         text += Encoding.ASCII.GetString(buffer, 0, n);
                     }
-                    await stream.WriteAsync(_reply, _stop.Token);
+                    stream.Write(_reply);
                 }
                 catch (Exception) { }
             }

@@ -29,30 +29,32 @@ public static class PictureTemplate
     public const float DotSpacing = 0.11f;
     public const float DotRadius = 0.018f;
 
-    public static Prefab CreatePrefab(Picture picture, Func<Prefab?>? particle = null)
+    /// <param name="colouredForThePlayer">Whether the game colours it itself (a shipped gallery picture); by default as the picture says.</param>
+    public static Prefab CreatePrefab(Picture picture, Func<Prefab?>? particle = null, bool? colouredForThePlayer = null)
     {
         // Decoration sprites are drawn once per picture and shared by every instance.
         var decorSprites = new Lazy<List<(Sprite Sprite, Vector2 Centre)>>(() => picture.Decor.Select(d => PictureRenderer.DecorSprite(d)).ToList());
-        return new Prefab(picture.File, parent => Build(picture, parent, decorSprites.Value, particle));
+        return new Prefab(picture.File, parent => Build(picture, parent, decorSprites.Value, particle, colouredForThePlayer));
     }
 
     /// <summary>A template from a picture whose decoration sprites are already drawn.</summary>
     public static Prefab CreatePrefab(PictureCache.Prepared prepared, Func<Prefab?>? particle = null) =>
-        new(prepared.Picture.File, parent => Build(prepared.Picture, parent, prepared.Decor, particle));
+        new(prepared.Picture.File, parent => Build(prepared.Picture, parent, prepared.Decor, particle, null));
 
-    private static SceneObject Build(Picture picture, SceneObject? parent, List<(Sprite Sprite, Vector2 Centre)> decorSprites, Func<Prefab?>? particle)
+    private static SceneObject Build(Picture picture, SceneObject? parent, List<(Sprite Sprite, Vector2 Centre)> decorSprites, Func<Prefab?>? particle,
+        bool? colouredForThePlayer)
     {
         // Built inactive so nothing wakes before the hierarchy is complete.
         var root = new SceneObject(picture.Name, parent, active: false);
         var character = root.AddComponent<Character>();
-        character.GalleryCharacter = picture.Gallery;
+        character.GalleryCharacter = colouredForThePlayer ?? picture.Gallery;
         character.changeCamera = picture.Camera.CompletionFraming;
         character.comOrtho = picture.Camera.ComOrtho;
         character.comPos = new Vector3(picture.Camera.ComPos, -1);
 
         var (stage, areas) = BuildAreas(picture, root, particle);
         character.paintAreas = stage;
-        var (outlineStage, outlines) = BuildOutlines(picture, root);
+        var (outlineStage, outlines) = BuildOutlines(picture, root, character.GalleryCharacter);
         character.outlines = outlineStage;
         BuildDecor(picture, root, decorSprites, outlines, areas);
 
@@ -152,10 +154,10 @@ public static class PictureTemplate
         };
     }
 
-    private static (DrawOutline?, List<OutlinePath>) BuildOutlines(Picture picture, SceneObject root)
+    private static (DrawOutline?, List<OutlinePath>) BuildOutlines(Picture picture, SceneObject root, bool colouredForThePlayer)
     {
         var list = new List<OutlinePath>();
-        if (picture.Gallery)
+        if (colouredForThePlayer)
         {
             // Gallery pictures skip tracing: the line art is there, whole, from the start.
             var art = new SceneObject("LineArt", root);

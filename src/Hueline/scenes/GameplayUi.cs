@@ -176,6 +176,7 @@ public static class GameplayUi
         texts.Add(title);
 
         var accuracy = Ui.Node(face, "Accuracy", active: !gallery);
+        ui.Card.accuracyPanel = accuracy;
         accuracy.Transform.As<RectTransform>().SizeDelta = new Vector2(760, 260);
         accuracy.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -335);
         var caption = Ui.Label(accuracy, "Caption", "颜色准确度", 50, Ui.Ink.WithAlpha(0.7f));

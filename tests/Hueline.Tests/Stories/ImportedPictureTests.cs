@@ -149,19 +149,28 @@ public sealed class ImportedPictureTests : IDisposable
     }
 
     [Fact]
-    public void An_imported_picture_opens_as_a_gallery_picture_and_the_autoplayer_colours_it_to_the_end()
+    public void An_imported_picture_plays_the_whole_game_traced_coloured_from_the_palette_and_judged()
     {
         var id = ImportedPictures.Import(_data, Source("hills.svg", Scene)).Id!.Value;
         using var host = new HeadlessHost();
         host.SetScreen(540, 960);
-        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, Gallery = id, Autoplay = true });
+        // A wrong pick for the first area: the palette is the player's, and the card says what it cost.
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, Gallery = id, Autoplay = true, AutoplayWrong = 1 });
         var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+        Assert.True(host.RunUntil(() => DrawOutline.Instance is { Outlines.Length: > 0 }, 2_000), "no line art to trace");
+        var outline = DrawOutline.Instance!;
         Assert.True(host.RunUntil(() => player.Finished, 60_000), "the completion screen never came");
         host.RunSeconds(1f);
         Assert.Equal("GalleryCharacters", host.Runtime.Scenes.Active.Name);
-        Assert.Equal(3, LevelManager.Instance!.paintColors!.correctColors.Count);
-        // Kept in the album like any finished picture, under its own id.
-        Assert.Contains(host.Runtime.GetSystem<Album>().Entries, e => e.Id == id && e.Matched == 3);
+        Assert.Equal(outline.Outlines.Length, outline.index);
+        var stage = LevelManager.Instance!.paintColors!;
+        Assert.Equal(3, stage.correctColors.Count);
+        Assert.True(UIManager.Instance!.PalletOpenCount >= 3, "the palette was not offered for every area");
+        Assert.True(host.Runtime.FindObject("Accuracy")!.ActiveInHierarchy);
+        // Kept in the album like any finished picture, under its own id, with its accuracy.
+        var entry = Assert.Single(host.Runtime.GetSystem<Album>().Entries, e => e.Id == id);
+        Assert.Equal(("gallery", 2), (entry.Category, entry.Matched));
+        Assert.InRange(entry.Accuracy, 1, 99);
         Assert.DoesNotContain(host.Log.Lines, l => l.Contains("Failed to load character"));
 
         // Next goes back to the main line; the picture is marked done and its tile in the panel says so.

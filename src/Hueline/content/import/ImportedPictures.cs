@@ -66,7 +66,8 @@ public static class ImportedPictures
             catalogue.Register(GameResources.GalleryCategory + id, () =>
             {
                 var picture = PictureLoader.Load(file, display);
-                return picture == null ? null : PictureTemplate.CreatePrefab(picture, () => catalogue.Load<Prefab>(GameResources.Particle));
+                // A player's own picture plays the whole game: traced, coloured from the palette, judged.
+                return picture == null ? null : PictureTemplate.CreatePrefab(picture, () => catalogue.Load<Prefab>(GameResources.Particle), colouredForThePlayer: false);
             });
             catalogue.Register($"Pictures/gallery/{id}", () => PictureLoader.Load(file, display));
         }

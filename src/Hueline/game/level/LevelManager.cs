@@ -282,7 +282,8 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     {
         var i = PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex);
         var pc = paintColors;
-        var done = pc != null ? Math.Max(0, pc.index) : 0;
+        // A picture the player colours starts again from its line art: it keeps no areas to come back to.
+        var done = pc != null && currentCharacter is { GalleryCharacter: true } ? Math.Max(0, pc.index) : 0;
         var total = pc?.correctColors.Count ?? 0;
         percent = total > 0 ? (float)done / total : 0f;
         PrefsStore.SetFloat(StoredKeys.GalleryCharacterPercentage(i), percent);

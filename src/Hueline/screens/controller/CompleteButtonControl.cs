@@ -71,7 +71,8 @@ public sealed class CompleteButtonControl : Component
             return;
         }
         var ads = AdsManager.instance;
-        if (ads.IsInterAvailable() && SceneNames.PlayingGallery)
+        // Between the areas of a picture the game colours itself; a picture the player colours plays on as the main line does.
+        if (ads.IsInterAvailable() && SceneNames.PlayingGallery && IsGalleryPicture)
         {
             SetActive(Screen?.MrecLoading, true);
             if (ads.AdmobExistMREC()) ads.ShowMrecAd();

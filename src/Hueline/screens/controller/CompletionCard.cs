@@ -25,6 +25,8 @@ public sealed class CompletionCard : Component
     public Text? matchedText;
     public Text? savedText;
     public AccuracyDetails? accuracyDetails;
+    /// <summary>The accuracy bar and its caption: shown for every picture the player coloured, gallery scene or not.</summary>
+    public SceneObject? accuracyPanel;
 
     internal CompleteButtonControl? Complete;
 
@@ -61,20 +63,22 @@ public sealed class CompletionCard : Component
             if (PrefsStore.GetInt(StoredKeys.Rated) == 0 && (appears == 4 || appears == 10))
                 Tweens.After(0.5f, () => { if (IsAlive) SetActive(rateUs, true); }, realTime: true);
         }
-        var galleryPicture = character?.GalleryCharacter == true;
-        ReportCompletion(galleryPicture);
+        // A player's own picture plays in the gallery's scene but is coloured by the player, and judged.
+        var colouredForThePlayer = character?.GalleryCharacter == true;
+        ReportCompletion(galleryScene);
         SoundManager.instance.PlayColorBtn(5, 0.5f);
-        // Gallery pictures are coloured for the player: there is no accuracy to show.
-        if (galleryPicture)
+        // Shipped gallery pictures are coloured for the player: there is no accuracy to show.
+        if (colouredForThePlayer)
         {
-            KeepInAlbum(gallery: true);
+            KeepInAlbum(galleryScene, judged: false);
             return;
         }
         var stage = level?.paintColors;
         if (stage == null || !stage.IsAlive) return;
         stage.checkColors();
         var accuracy = stage.GetAccuracy();
-        KeepInAlbum(gallery: false);
+        KeepInAlbum(galleryScene, judged: true);
+        SetActive(accuracyPanel, true);
         fillBar?.TweenFill(accuracy / 100f, 1f).SetDelay(0.5f).SetEase(Ease.InOutCubic);
         if (accuracyText != null) accuracyText.Value = accuracy.ToString(CultureInfo.InvariantCulture) + "%";
     }
@@ -102,15 +106,15 @@ public sealed class CompletionCard : Component
         if (FinishedEntry is { } entry && accuracyDetails != null && accuracyDetails.IsAlive) accuracyDetails.Show(entry);
     }
 
-    private void KeepInAlbum(bool gallery)
+    private void KeepInAlbum(bool gallery, bool judged)
     {
         var stats = SceneObject.Runtime.Stats;
         var started = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        KeepInAlbumNow(gallery);
+        KeepInAlbumNow(gallery, judged);
         if (started != 0) stats!.Note($"album entry kept {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
     }
 
-    private void KeepInAlbumNow(bool gallery)
+    private void KeepInAlbumNow(bool gallery, bool judged)
     {
         var level = Level;
         var stage = level?.paintColors;
@@ -120,7 +124,7 @@ public sealed class CompletionCard : Component
         for (var i = 0; i < colours.Count && i < stage.correctColors.Count; i++)
             if (SameColour(colours[i], stage.correctColors[i])) matched++;
         var id = gallery ? PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex) : PrefsStore.GetInt(StoredKeys.CHARACTER_ID);
-        var accuracy = gallery ? 100 : stage.GetAccuracy();
+        var accuracy = judged ? stage.GetAccuracy() : 100;
         FinishedEntry = Album.Current.Keep(gallery ? "gallery" : "main", id, accuracy, matched, colours);
         if (matchedText != null)
             matchedText.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", matched, colours.Count);

@@ -18,6 +18,8 @@ public sealed record AlbumEntry(string Category, int Id, DateTime Finished, int 
 public sealed class Album : IFrameSystem
 {
     public const string FolderName = "album";
+    /// <summary>The most of an entry that is read: one of 128 areas takes about 3 KB.</summary>
+    public const int MaxEntryBytes = 256 << 10;
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
     private readonly List<AlbumEntry> _entries = new();
@@ -93,13 +95,13 @@ public sealed class Album : IFrameSystem
         {
             try
             {
-                var entry = JsonSerializer.Deserialize<AlbumEntry>(File.ReadAllText(file), Json);
+                var entry = JsonSerializer.Deserialize<AlbumEntry>(SmallFile.ReadText(file, MaxEntryBytes), Json);
                 if (entry is not { Category: "main" or "gallery", Colours: not null } || entry.Id < 0)
                     throw new JsonException("not an album entry");
                 _ = entry.Colours.Select(Color.Hex).ToList();
                 _entries.Add(entry);
             }
-            catch (Exception e) when (e is JsonException or FormatException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is JsonException or FormatException or ArgumentException or NotSupportedException or FileTooLargeException)
             {
                 var aside = file + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
                 try

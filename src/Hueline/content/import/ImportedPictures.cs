@@ -94,7 +94,7 @@ public static class ImportedPictures
             var size = new FileInfo(source).Length;
             if (size > PictureLimits.MaxFileBytes)
                 return Refuse("file", $"larger than the {PictureLimits.MaxFileBytes >> 20} MB a picture may take");
-            var bytes = File.ReadAllBytes(source);
+            var bytes = SmallFile.ReadBytes(source, PictureLimits.MaxFileBytes);
             var hash = Convert.ToHexString(SHA256.HashData(bytes))[..16].ToLowerInvariant();
             var known = Known(dataDir);
             if (known.TryGetValue(hash, out var existing))
@@ -230,6 +230,7 @@ public static class ImportedPictures
     {
         try
         {
+            SmallFile.CheckRegular(file);
             using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
             string? source = null;
             while (reader.Read())

@@ -84,7 +84,8 @@ public static class ImportedPictures
     /// </summary>
     public static ImportResult Import(string dataDir, string source, string? title = null) => Import(dataDir, source, title, restoreRemoved: true);
 
-    private static ImportResult Import(string dataDir, string source, string? title, bool restoreRemoved)
+    /// <param name="converting">Told the file's bytes just before the conversion, the step that can take long.</param>
+    private static ImportResult Import(string dataDir, string source, string? title, bool restoreRemoved, Action<byte[]>? converting = null)
     {
         var clock = Stopwatch.StartNew();
         var name = Path.GetFileName(source);
@@ -112,6 +113,7 @@ public static class ImportedPictures
                 return new ImportResult(name, existing.Id, had, null, null, !back, clock.Elapsed.TotalMilliseconds);
             }
             title = string.IsNullOrWhiteSpace(title) ? TitleFromFile(source) : title.Trim();
+            converting?.Invoke(bytes);
             var text = PictureImporter.Convert(System.Text.Encoding.UTF8.GetString(bytes), title, hash);
             if (text.Length > PictureLimits.MaxFileBytes) return Refuse("file", "the picture made from it would be larger than a picture may take");
             var id = NextId(dataDir);
@@ -167,9 +169,21 @@ public static class ImportedPictures
     {
         var results = new List<ImportResult>();
         if (string.IsNullOrEmpty(dataDir) || !Directory.Exists(DropFolder(dataDir))) return results;
+        var refusals = DropRefusals.In(DropFolder(dataDir));
         foreach (var file in Directory.EnumerateFiles(DropFolder(dataDir), "*.svg").Order(StringComparer.Ordinal))
         {
-            var result = Import(dataDir, file, null, restoreRemoved: false);
+            if (refusals.Earlier(file) is { } before)
+            {
+                Log.Warning($"pictures/{Path.GetFileName(file)}: refused before: {before}; not tried again until the file changes");
+                continue;
+            }
+            byte[]? converted = null;
+            var result = Import(dataDir, file, null, restoreRemoved: false, bytes => { converted = bytes; refusals.Starting(file, bytes); });
+            if (converted != null)
+            {
+                if (result.Refused) refusals.Refused(file, converted, $"{result.Where}: {result.Reason}");
+                else refusals.Done(file);
+            }
             if (result.AlreadyThere) continue;
             if (result.Refused) Log.Warning($"pictures/{result.Line}");
             else Log.Write($"pictures/{result.Line}");

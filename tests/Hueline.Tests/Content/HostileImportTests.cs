@@ -37,6 +37,24 @@ public class HostileImportTests
         Assert.True(error.Message.Length < 200, error.Message);
     }
 
+    [Theory]
+    [InlineData(19_000, false)] // overflowed the stack, each copy a call deeper
+    [InlineData(3, true)]
+    public void Copies_of_copies_are_bounded_in_depth(int depth, bool imports)
+    {
+        var sb = new System.Text.StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 100 100\"><defs>");
+        // The deepest first, so the walk meets the whole chain before the element count does.
+        for (var i = depth; i > 0; i--) sb.Append($"<use id=\"u{i}\" href=\"#u{i - 1}\"/>");
+        sb.Append($"<rect id=\"u0\" width=\"50\" height=\"50\" fill=\"#e94f37\"/></defs><use href=\"#u{depth}\"/></svg>");
+        if (imports)
+        {
+            Assert.Contains("#e94f37", PictureImporter.Convert(sb.ToString(), "Copies"));
+            return;
+        }
+        var error = Assert.Throws<PictureError>(() => PictureImporter.Convert(sb.ToString(), "Copies"));
+        Assert.Contains("nested more than", error.Message);
+    }
+
     [Fact]
     public void Css_as_drawing_tools_write_it_still_reads()
     {

@@ -288,7 +288,11 @@ internal sealed partial class SvgReader
     {
         var href = (string?)e.Attribute(XLink + "href") ?? (string?)e.Attribute("href");
         var target = Reference(href) ?? throw new PictureError(Svg.Describe(e), $"refers to '{href}', which the file does not hold");
-        if (!_using.Add(target)) throw new PictureError(Svg.Describe(e), $"refers to '{href}', which contains this very <use>");
+        if (_using.Contains(target)) throw new PictureError(Svg.Describe(e), $"refers to '{href}', which contains this very <use>");
+        // Each copy inside a copy is a call deeper; a chain of thousands would overflow the stack.
+        if (_using.Count >= PictureLimits.MaxUseNesting)
+            throw new PictureError(Svg.Describe(e), $"<use> copies nested more than {PictureLimits.MaxUseNesting} deep");
+        _using.Add(target);
         try
         {
             var inner = ctx with { M = Offset(e) * ctx.M };

@@ -107,6 +107,7 @@ public static class HuelineGame
         if (first != SplashScene.Name) Analytics.AnalyticsServices.Ensure();
         Reached("services ready");
         runtime.Scenes.LoadNow(first);
+        Screens.StoreNotice.Create();
         if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels).GalleryRun = settings.AutoplayGallery;
         if (settings.AdPreview != null) Platform.TestAdPreview.Create(settings.AdPreview);
     }

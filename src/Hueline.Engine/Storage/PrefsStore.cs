@@ -47,6 +47,14 @@ public sealed class PrefsStore : IFrameSystem
 
     public Backing State { get; private set; } = Backing.Memory;
 
+    /// <summary>
+    /// Why progress cannot be saved, in words for the player ("the disk is full"), while the store is
+    /// read but cannot be written, or its commits keep failing; null while saving works.
+    /// </summary>
+    public string? CannotSave { get { lock (_gate) return _cannotSave; } }
+
+    private string? _cannotSave;
+
     /// <summary>True while a worker is reading or writing the database (waiting out another program's lock, say).</summary>
     public bool Working { get { lock (_gate) return !_io.IsCompleted; } }
 
@@ -126,6 +134,7 @@ public sealed class PrefsStore : IFrameSystem
         {
             CloseDb();
             State = Backing.Memory;
+            _cannotSave = null;
             string path;
             try
             {
@@ -167,11 +176,14 @@ public sealed class PrefsStore : IFrameSystem
                     Log.Warning($"prefs store: '{path}' is locked by another program ({failure.Message}); playing on without touching what is stored, " +
                                 "and reading it as soon as the lock goes");
                     return;
-                case Failure.Unwritable when ReadOnlyCopy(path) is { } stored:
+                case Failure.Unwritable or Failure.Full when ReadOnlyCopy(path) is { } stored:
                     foreach (var kv in stored)
                         if (!_pending.ContainsKey(kv.Key)) _values[kv.Key] = kv.Value;
                     State = Backing.ReadOnly;
-                    Log.Warning($"prefs store: '{dataFolder}' is read-only; playing from the {stored.Count} stored values, but progress cannot be saved");
+                    _cannotSave = failure.Kind == Failure.Full ? "the disk is full" : "the data folder is read-only";
+                    Log.Warning(failure.Kind == Failure.Full
+                        ? $"prefs store: the disk holding '{dataFolder}' is full ({failure.Message}); playing from the {stored.Count} stored values, but progress cannot be saved"
+                        : $"prefs store: '{dataFolder}' is read-only; playing from the {stored.Count} stored values, but progress cannot be saved");
                     return;
                 default:
                     _file = null;
@@ -181,7 +193,7 @@ public sealed class PrefsStore : IFrameSystem
         }
     }
 
-    private enum Failure { None, Locked, Unwritable, NotADatabase, Other }
+    private enum Failure { None, Locked, Unwritable, Full, NotADatabase, Other }
 
     private static SqliteConnection Connect(string path, bool readOnly = false) => new(new SqliteConnectionStringBuilder
     {
@@ -221,6 +233,9 @@ public sealed class PrefsStore : IFrameSystem
         SqliteException { SqliteErrorCode: 5 or 6 } => Failure.Locked,
         // SQLITE_PERM, SQLITE_READONLY, SQLITE_CANTOPEN, SQLITE_AUTH: a folder or file we may not write.
         SqliteException { SqliteErrorCode: 3 or 8 or 14 or 23 } => Failure.Unwritable,
+        // SQLITE_IOERR, SQLITE_FULL: no room for the journal or the write-ahead log, so the file can
+        // still be read as it is.
+        SqliteException { SqliteErrorCode: 10 or 13 } => Failure.Full,
         // SQLITE_ERROR (a table of another shape), SQLITE_CORRUPT, SQLITE_NOTADB.
         SqliteException { SqliteErrorCode: 1 or 11 or 26 } when File.Exists(path) => Failure.NotADatabase,
         FormatException or InvalidCastException => Failure.NotADatabase,
@@ -465,6 +480,7 @@ public sealed class PrefsStore : IFrameSystem
             {
                 if (_commitFailing) Log.Write("prefs store: writing works again");
                 _commitFailing = false;
+                _cannotSave = null;
             }
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
@@ -474,6 +490,13 @@ public sealed class PrefsStore : IFrameSystem
                 foreach (var (key, entry) in batch) _pending.TryAdd(key, entry);
                 // Keep the writes in memory and try again shortly; say so once.
                 if (!_commitFailing) Log.Error($"prefs store: commit failed ({e.Message}); {_pending.Count} changes kept in memory, retrying");
+                _cannotSave = Classify(e, db.DataSource) switch
+                {
+                    Failure.Full => "the disk is full",
+                    Failure.Unwritable => "the data folder is read-only",
+                    Failure.Locked => "another program holds the store",
+                    _ => _cannotSave ?? "the store cannot be written",
+                };
                 _commitFailing = true;
                 _nextTry = Environment.TickCount64 + (long)RetryEvery.TotalMilliseconds;
             }
@@ -498,7 +521,7 @@ public sealed class PrefsStore : IFrameSystem
         lock (_gate)
         {
             if (State is Backing.Database or Backing.Locked && _pending.Count > 0)
-                Log.Error($"prefs store: {_pending.Count} changes could not be saved before exit (the database stayed locked)");
+                Log.Error($"prefs store: {_pending.Count} changes could not be saved before exit ({(State == Backing.Locked || _cannotSave == null ? "the database stayed locked" : _cannotSave)})");
             // What is left stays readable in memory; a second shutdown has nothing more to say.
             _pending.Clear();
             State = Backing.Memory;

@@ -54,6 +54,9 @@ public static class PictureLimits
     /// </summary>
     public const int MaxPaintedShapes = 2_000;
 
+    /// <summary>A player's file: copies (&lt;use&gt;) of copies, one inside the other. Editors nest two or three.</summary>
+    public const int MaxUseNesting = 32;
+
     /// <summary>Rules of a player's style sheets: every element is matched against each.</summary>
     public const int MaxStyleRules = 2_000;
 

@@ -33,7 +33,7 @@ public static class PictureLoader
             var size = new FileInfo(path).Length;
             if (size > PictureLimits.MaxFileBytes)
                 throw new PictureError("file", $"{Megabytes(size)} is more than the {Megabytes(PictureLimits.MaxFileBytes)} a picture may take");
-            return Parse(File.ReadAllText(path), displayName);
+            return Parse(SmallFile.ReadText(path, PictureLimits.MaxFileBytes), displayName);
         }
         catch (PictureError e)
         {

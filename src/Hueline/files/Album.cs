@@ -18,6 +18,8 @@ public sealed record AlbumEntry(string Category, int Id, DateTime Finished, int 
 public sealed class Album : IFrameSystem
 {
     public const string FolderName = "album";
+    /// <summary>The most of an entry that is read: one of 128 areas takes about 3 KB.</summary>
+    public const int MaxEntryBytes = 256 << 10;
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
     private readonly List<AlbumEntry> _entries = new();
@@ -73,6 +75,8 @@ public sealed class Album : IFrameSystem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"album: cannot keep the finished picture: {e.Message}");
+            // A full disk leaves an empty or cut-off file aside; it would never be moved in.
+            TryDelete(Path.Combine(_folder, entry.Key + ".json.tmp"));
         }
         return entry;
     }
@@ -82,6 +86,7 @@ public sealed class Album : IFrameSystem
         if (_loaded) return;
         _loaded = true;
         if (_folder == null || !Directory.Exists(_folder)) return;
+        TakeInLeftovers();
         string[] files;
         try { files = Directory.GetFiles(_folder, "*.json"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,13 +98,13 @@ public sealed class Album : IFrameSystem
         {
             try
             {
-                var entry = JsonSerializer.Deserialize<AlbumEntry>(File.ReadAllText(file), Json);
+                var entry = JsonSerializer.Deserialize<AlbumEntry>(SmallFile.ReadText(file, MaxEntryBytes), Json);
                 if (entry is not { Category: "main" or "gallery", Colours: not null } || entry.Id < 0)
                     throw new JsonException("not an album entry");
                 _ = entry.Colours.Select(Color.Hex).ToList();
                 _entries.Add(entry);
             }
-            catch (Exception e) when (e is JsonException or FormatException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is JsonException or FormatException or ArgumentException or NotSupportedException or FileTooLargeException)
             {
                 var aside = file + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
                 try
@@ -123,6 +128,47 @@ public sealed class Album : IFrameSystem
     public static Picture? PictureOf(AlbumEntry entry) =>
         ResourceCatalogue.Current.Load<Picture>($"Pictures/{entry.Category}/{entry.Id}");
 
+    /// <summary>
+    /// Files left aside by a write that never finished: a whole entry (killed between the write and the
+    /// move) is moved in, so the finished picture is not lost; an empty or cut-off one is removed.
+    /// </summary>
+    private void TakeInLeftovers()
+    {
+        string[] leftovers;
+        try { leftovers = Directory.GetFiles(_folder!, "*.json.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var temp in leftovers)
+        {
+            var final = temp[..^".tmp".Length];
+            try
+            {
+                var whole = !File.Exists(final) && JsonSerializer.Deserialize<AlbumEntry>(SmallFile.ReadText(temp, MaxEntryBytes), Json) is { Colours: not null };
+                if (whole)
+                {
+                    File.Move(temp, final);
+                    Log.Write($"album: {Path.GetFileName(final)} was left aside by an interrupted write; taken in");
+                    continue;
+                }
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException) { }
+            if (TryDelete(temp)) Log.Write($"album: removed {Path.GetFileName(temp)}, left by a write that failed");
+        }
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            if (SmallFile.Kind(path) != null) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Writes the entry as a PNG drawn from its shapes; the path, or null with a log line.</summary>
     public string? Export(AlbumEntry entry, string? folder = null)
     {
@@ -137,17 +183,27 @@ public sealed class Album : IFrameSystem
             Log.Warning($"album: picture {entry.Category}/{entry.Id} is not available; not saved");
             return null;
         }
+        var path = Path.Combine(folder, $"hueline-{entry.Key}.png");
+        var temp = Path.Combine(folder, $".hueline-{entry.Key}.png.tmp");
         try
         {
             Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, $"hueline-{entry.Key}.png");
             var colours = entry.Colours.Select(Color.Hex).ToList();
-            Png.Write(PictureExport.Render(picture, colours, PictureExport.ExportSide), path);
+            var image = PictureExport.Render(picture, colours, PictureExport.ExportSide);
+            // Written aside (a hidden name no viewer lists) and moved in, so a full disk never leaves a
+            // cut-off PNG under the name the player looks for.
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                Png.Write(image, file);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
             Log.Write($"album: saved {path}");
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(temp);
             Log.Warning($"album: cannot save into {folder}: {e.Message}");
             return null;
         }

@@ -10,6 +10,8 @@ namespace Hueline.PlayerFiles;
 public sealed class PlayerOptions : IFrameSystem
 {
     public const string FileName = "options.json";
+    /// <summary>The most of the file that is read: the choices take under a hundred bytes.</summary>
+    public const int MaxBytes = 64 << 10;
 
     private sealed record Stored(bool ColourBlindAid = false, string Language = "zh");
 
@@ -42,7 +44,7 @@ public sealed class PlayerOptions : IFrameSystem
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            _values = JsonSerializer.Deserialize<Stored>(File.ReadAllText(_path)) ?? new Stored();
+            _values = JsonSerializer.Deserialize<Stored>(SmallFile.ReadText(_path, MaxBytes)) ?? new Stored();
             if (_values.Language is not ("zh" or "en")) _values = _values with { Language = "zh" };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)

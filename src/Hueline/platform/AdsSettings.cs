@@ -58,6 +58,8 @@ public enum ConsentStatus { Unknown = 0, NotRequired = 1, Required = 2, Obtained
 public sealed class AdsSettings
 {
     public const string FileName = "ads.json";
+    /// <summary>The most of the file that is read: a real one is a few hundred bytes.</summary>
+    public const int MaxBytes = 1 << 20;
 
     /// <summary>False switches every ad off: the game runs with no ad network at all.</summary>
     public bool Enabled { get; set; } = true;
@@ -127,7 +129,7 @@ public sealed class AdsSettings
         }
         try
         {
-            return Parse(File.ReadAllText(path));
+            return Parse(SmallFile.ReadText(path, MaxBytes));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
         {

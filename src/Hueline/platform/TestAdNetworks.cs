@@ -501,6 +501,8 @@ internal sealed class TestMax : IMaxNetwork
 internal sealed class TestConsent : IConsentPlatform
 {
     public const string FileName = "consent.json";
+    /// <summary>The most of the file that is read: the choice is one field.</summary>
+    public const int MaxBytes = 64 << 10;
 
     private readonly TestAdNetworks _net;
     private readonly string? _path;
@@ -593,7 +595,7 @@ internal sealed class TestConsent : IConsentPlatform
         if (_path == null || !File.Exists(_path)) return null;
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(_path));
+            using var doc = System.Text.Json.JsonDocument.Parse(SmallFile.ReadText(_path, MaxBytes));
             if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("personalised", out var p)
                 && p.ValueKind is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False)

@@ -29,6 +29,11 @@ public static class Texts
         ["颜色准确度"] = "Colour accuracy",
         ["下一个"] = "Next",
         ["无法保存图片"] = "Could not save the picture",
+        // The store
+        ["进度无法保存: 磁盘已满"] = "Progress cannot be saved: the disk is full",
+        ["进度无法保存: 数据文件夹只读"] = "Progress cannot be saved: the data folder is read-only",
+        ["进度无法保存: 存档被其他程序占用"] = "Progress cannot be saved: another program holds the store",
+        ["进度无法保存: 存档无法写入"] = "Progress cannot be saved: the store cannot be written",
         ["每个区域都选对了颜色!"] = "Every area got its natural colour!",
         ["你选的"] = "Yours",
         ["原本的"] = "Natural",

@@ -85,7 +85,8 @@ public static class ImportedPictures
     /// </summary>
     public static ImportResult Import(string dataDir, string source, string? title = null) => Import(dataDir, source, title, restoreRemoved: true);
 
-    private static ImportResult Import(string dataDir, string source, string? title, bool restoreRemoved)
+    /// <param name="converting">Told the file's bytes just before the conversion, the step that can take long.</param>
+    private static ImportResult Import(string dataDir, string source, string? title, bool restoreRemoved, Action<byte[]>? converting = null)
     {
         var clock = Stopwatch.StartNew();
         var name = Path.GetFileName(source);
@@ -95,7 +96,7 @@ public static class ImportedPictures
             var size = new FileInfo(source).Length;
             if (size > PictureLimits.MaxFileBytes)
                 return Refuse("file", $"larger than the {PictureLimits.MaxFileBytes >> 20} MB a picture may take");
-            var bytes = File.ReadAllBytes(source);
+            var bytes = SmallFile.ReadBytes(source, PictureLimits.MaxFileBytes);
             var hash = Convert.ToHexString(SHA256.HashData(bytes))[..16].ToLowerInvariant();
             var known = Known(dataDir);
             if (known.TryGetValue(hash, out var existing))
@@ -113,6 +114,7 @@ public static class ImportedPictures
                 return new ImportResult(name, existing.Id, had, null, null, !back, clock.Elapsed.TotalMilliseconds);
             }
             title = string.IsNullOrWhiteSpace(title) ? TitleFromFile(source) : title.Trim();
+            converting?.Invoke(bytes);
             var text = PictureImporter.Convert(System.Text.Encoding.UTF8.GetString(bytes), title, hash);
             if (text.Length > PictureLimits.MaxFileBytes) return Refuse("file", "the picture made from it would be larger than a picture may take");
             var id = NextId(dataDir);
@@ -168,9 +170,21 @@ public static class ImportedPictures
     {
         var results = new List<ImportResult>();
         if (string.IsNullOrEmpty(dataDir) || !Directory.Exists(DropFolder(dataDir))) return results;
+        var refusals = DropRefusals.In(DropFolder(dataDir));
         foreach (var file in Directory.EnumerateFiles(DropFolder(dataDir), "*.svg").Order(StringComparer.Ordinal))
         {
-            var result = Import(dataDir, file, null, restoreRemoved: false);
+            if (refusals.Earlier(file) is { } before)
+            {
+                Log.Warning($"pictures/{Path.GetFileName(file)}: refused before: {before}; not tried again until the file changes");
+                continue;
+            }
+            byte[]? converted = null;
+            var result = Import(dataDir, file, null, restoreRemoved: false, bytes => { converted = bytes; refusals.Starting(file, bytes); });
+            if (converted != null)
+            {
+                if (result.Refused) refusals.Refused(file, converted, $"{result.Where}: {result.Reason}");
+                else refusals.Done(file);
+            }
             if (result.AlreadyThere) continue;
             if (result.Refused) Log.Warning($"pictures/{result.Line}");
             else Log.Write($"pictures/{result.Line}");
@@ -231,6 +245,7 @@ public static class ImportedPictures
     {
         try
         {
+            SmallFile.CheckRegular(file);
             using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
             string? source = null;
             while (reader.Read())

@@ -42,12 +42,38 @@ public static partial class PictureImporter
     /// <summary>Lines darker than this (CIE L*) are line art; lighter lines are drawn as decorations in their colour.</summary>
     public const double DarkLine = 40;
 
+    /// <summary>
+    /// Geometry work one import may do, in vertices fed to the overlay, noding and buffering steps (a
+    /// crossing counts as the vertices it adds). About 4 s at the budget; a busy drawing of a few hundred
+    /// shapes takes a few per cent of it. Past it the file is refused as too intricate, so no file,
+    /// however its shapes overlap, can hold the import for minutes or gigabytes.
+    /// </summary>
+    public const long WorkBudget = 8_000_000;
+
+    /// <summary>Crossings of one shape's own edges: each becomes a vertex, and faces to fill, for the noder.</summary>
+    public const int MaxCrossings = 20_000;
+
+    private const long FaceWork = 120;
+
+    [ThreadStatic] private static long _work;
+
+    /// <summary>The work the last import on this thread did, in the units of <see cref="WorkBudget"/>.</summary>
+    internal static long LastWork => _work;
+
+    private static void Charge(long units, string where)
+    {
+        _work += units;
+        if (_work > WorkBudget)
+            throw new PictureError(where, "too intricate to import: its shapes overlap and cross one another far more than a picture to colour needs");
+    }
+
     private static readonly GeometryFactory Factory = new(new PrecisionModel(), 0);
     private static readonly PrecisionModel Tenths = new(10);
 
     /// <summary>The picture in our format, or a <see cref="PictureError"/> naming what stood in the way.</summary>
     public static string Convert(string svgText, string title, string? source = null)
     {
+        _work = 0;
         var (shapes, view) = SvgReader.Read(svgText);
         if (shapes.Count > PictureLimits.MaxPaintedShapes)
             throw new PictureError("file", $"more than {PictureLimits.MaxPaintedShapes:N0} painted shapes, far more than a picture to colour can hold");
@@ -137,8 +163,12 @@ public static partial class PictureImporter
                 JoinStyle = s.RoundJoins ? JoinStyle.Round : JoinStyle.Mitre,
                 QuadrantSegments = 8,
             };
-            var band = Factory.BuildGeometry(s.Subpaths.Where(p => p.Points.Count >= 2).Select(Linework).ToList())
-                .Buffer(s.StrokeWidth / 2, parameters);
+            var linework = s.Subpaths.Where(p => p.Points.Count >= 2).Select(Linework).ToList();
+            // The offset curves are noded against one another: each crossing of the centre line and
+            // each round join's segments is work for it.
+            var points = linework.Sum(l => (long)l.NumPoints);
+            Charge(points * (parameters.QuadrantSegments + 2) + 8L * Crossings(linework.Select(l => l.Coordinates).ToList(), s.Where), s.Where);
+            var band = Factory.BuildGeometry(linework.Cast<Geometry>().ToList()).Buffer(s.StrokeWidth / 2, parameters);
             band = InRange(Op(band, clip, SpatialFunction.Intersection), s.Where);
             if (!band.IsEmpty) layers.Add(new Layer { Region = band, Colour = stroke, Alpha = s.StrokeAlpha, Shading = s.StrokeAlpha < OpaqueEnough, Name = s.Name + "-band" });
             return;
@@ -192,14 +222,21 @@ public static partial class PictureImporter
         try
         {
             var lines = rings.Select(r => (Geometry)Factory.CreateLineString(r)).ToList();
+            var points = rings.Sum(r => (long)r.Length);
+            var crossings = Crossings(rings, where);
             // One ring that never crosses itself is its own inside under either rule.
-            if (rings.Count == 1 && lines[0].IsSimple) return Factory.CreatePolygon(rings[0]);
+            if (rings.Count == 1 && crossings == 0 && lines[0].IsSimple) return Factory.CreatePolygon(rings[0]);
+            // Noding adds a vertex per crossing; every face it makes is tested against the rings.
+            Charge(points + 2L * crossings, where);
             var noded = OverlayNGRobust.Union(Factory.BuildGeometry(lines));
             var polygonizer = new NetTopologySuite.Operation.Polygonize.Polygonizer();
             polygonizer.Add(noded);
             var envelopes = rings.Select(r => new Envelope(r)).ToList();
             var filled = new List<Polygon>();
-            foreach (var face in polygonizer.GetPolygons().OfType<Polygon>())
+            var faces = polygonizer.GetPolygons().OfType<Polygon>().ToList();
+            // Each face is located, tested against the rings and merged back: far more than its vertices.
+            Charge(faces.Count * (FaceWork + points / 16), where);
+            foreach (var face in faces)
             {
                 if (face.Area <= 1e-6) continue;
                 var inside = face.InteriorPoint.Coordinate;
@@ -249,18 +286,18 @@ public static partial class PictureImporter
                 if (!layers[j].Shading && layers[j].Region.Covers(inside)) { below = layers[j].Colour; break; }
             l.Colour = Color.Lerp(below, l.Colour, l.Alpha) with { A = 1 };
         }
-        // Each layer loses what any later opaque one covers; only layers whose bounds meet it are looked at.
-        var index = new NetTopologySuite.Index.Strtree.STRtree<int>();
-        for (var i = 0; i < layers.Count; i++)
-            if (!layers[i].Shading) index.Insert(layers[i].Region.EnvelopeInternal, i);
+        // Each layer loses what the opaque layers above it cover. Their union is kept as it grows from
+        // the top, so each layer costs one difference and one union rather than a union of everything
+        // above it again: a stack of overlapping shapes stays linear instead of quadratic.
+        Geometry? cover = null;
         var seen = new List<(Geometry Region, Layer Layer)>();
         var tints = new List<Piece>();
         for (var i = layers.Count - 1; i >= 0; i--)
         {
-            var above = index.Query(layers[i].Region.EnvelopeInternal).Where(j => j > i).Select(j => layers[j].Region)
-                .Where(r => r.Intersects(layers[i].Region)).ToList();
-            var visible = above.Count == 0 ? layers[i].Region
-                : Op(layers[i].Region, OverlayNGRobust.Union(Factory.BuildGeometry(above.SelectMany(Parts).ToList())), SpatialFunction.Difference);
+            var region = layers[i].Region;
+            var visible = cover == null || !cover.EnvelopeInternal.Intersects(region.EnvelopeInternal) ? region
+                : Op(region, cover, SpatialFunction.Difference, layers[i].Name);
+            if (!layers[i].Shading) cover = cover == null ? region : Op(cover, region, SpatialFunction.Union, layers[i].Name);
             if (visible.Area <= 1) continue;
             if (!layers[i].Shading) seen.Add((visible, layers[i]));
             else
@@ -285,10 +322,63 @@ public static partial class PictureImporter
     }
 
     /// <summary>Overlay that falls back to snapping when floating point noding fails, so no drawing can make it throw.</summary>
-    private static Geometry Op(Geometry a, Geometry b, SpatialFunction op) => OverlayNGRobust.Overlay(a, b, op);
+    private static Geometry Op(Geometry a, Geometry b, SpatialFunction op, string where = "file")
+    {
+        Charge(a.NumPoints + b.NumPoints, where);
+        var result = OverlayNGRobust.Overlay(a, b, op);
+        // What the overlay makes is the measure of the crossings it found.
+        Charge(2L * result.NumPoints, where);
+        return result;
+    }
 
-    private static Geometry UnionAll(IEnumerable<Polygon> polygons) =>
-        OverlayNGRobust.Union(Factory.BuildGeometry(polygons.Cast<Geometry>().ToList()));
+    private static Geometry UnionAll(IEnumerable<Polygon> polygons)
+    {
+        var list = polygons.Cast<Geometry>().ToList();
+        Charge(list.Sum(p => (long)p.NumPoints), "file");
+        var result = OverlayNGRobust.Union(Factory.BuildGeometry(list));
+        Charge(2L * result.NumPoints, "file");
+        return result;
+    }
+
+    /// <summary>
+    /// Proper crossings between the edges of the lines, counted by an x-sorted sweep before anything is
+    /// noded; the sweep's own comparisons are bounded as <see cref="Polygons.FindCrossing"/> bounds its own.
+    /// </summary>
+    private static int Crossings(IReadOnlyList<Coordinate[]> lines, string where)
+    {
+        var edges = new List<(double X0, double X1, Coordinate A, Coordinate B, int Line, int Index)>();
+        for (var l = 0; l < lines.Count; l++)
+            for (var i = 0; i + 1 < lines[l].Length; i++)
+            {
+                Coordinate a = lines[l][i], b = lines[l][i + 1];
+                edges.Add((Math.Min(a.X, b.X), Math.Max(a.X, b.X), a, b, l, i));
+            }
+        edges.Sort((p, q) => p.X0.CompareTo(q.X0));
+        long pairs = 0, pairBudget = 200L * edges.Count + 1_000_000;
+        var crossings = 0;
+        for (var i = 0; i < edges.Count; i++)
+        {
+            var e = edges[i];
+            for (var j = i + 1; j < edges.Count && edges[j].X0 <= e.X1; j++)
+            {
+                if (++pairs > pairBudget)
+                    throw new PictureError(where, $"too intricate to import: its {edges.Count:N0} edges overlap one another thousands of times");
+                var f = edges[j];
+                if (e.Line == f.Line && Math.Abs(e.Index - f.Index) <= 1) continue;
+                if (Cross(e.A, e.B, f.A, f.B) && ++crossings > MaxCrossings)
+                    throw new PictureError(where, $"too intricate to import: its outline crosses itself more than {MaxCrossings:N0} times");
+            }
+        }
+        return crossings;
+    }
+
+    private static bool Cross(Coordinate a, Coordinate b, Coordinate c, Coordinate d)
+    {
+        if (Math.Max(c.Y, d.Y) < Math.Min(a.Y, b.Y) || Math.Min(c.Y, d.Y) > Math.Max(a.Y, b.Y)) return false;
+        double Side(Coordinate p, Coordinate q, Coordinate r) => (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
+        double d1 = Side(a, b, c), d2 = Side(a, b, d), d3 = Side(c, d, a), d4 = Side(c, d, b);
+        return (d1 > 0 && d2 < 0 || d1 < 0 && d2 > 0) && (d3 > 0 && d4 < 0 || d3 < 0 && d4 > 0);
+    }
 
     private static IEnumerable<Geometry> Parts(Geometry g)
     {

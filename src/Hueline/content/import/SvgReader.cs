@@ -149,6 +149,7 @@ internal sealed partial class SvgReader
 
     private void ReadSheet(XElement style)
     {
+        CssBounds.Check(style.Value, (int)PictureLimits.MaxFileBytes, $"<style> at line {Svg.LineOf(style)}", "style sheet");
         var sheet = Css.Parse(style.Value);
         foreach (var rule in sheet.StyleRules)
         {
@@ -183,7 +184,11 @@ internal sealed partial class SvgReader
     {
         var d = new Dictionary<string, string>();
         foreach (var p in Properties)
-            if (Svg.Attr(e, p) is { } v) d[p] = v.Trim();
+            if (Svg.Attr(e, p) is { } v)
+            {
+                CssBounds.Check(v, CssBounds.MaxValueChars, Svg.Describe(e), p);
+                d[p] = v.Trim();
+            }
         if (_rules.Count > 0)
         {
             var classes = ((string?)e.Attribute("class") ?? "").Split(' ', '\t', '\n', '\r').Where(c => c != "").ToHashSet();
@@ -193,8 +198,11 @@ internal sealed partial class SvgReader
                 foreach (var (name, value) in rule.Declarations) d[name] = value;
         }
         if ((string?)e.Attribute("style") is { } style && style.Trim() != "")
+        {
+            CssBounds.Check(style, CssBounds.MaxStyleChars, Svg.Describe(e), "style");
             foreach (var rule in Css.Parse("x{" + style + "}").StyleRules)
                 foreach (var decl in rule.Style) d[decl.Name] = decl.Value;
+        }
         return d;
     }
 
@@ -280,7 +288,11 @@ internal sealed partial class SvgReader
     {
         var href = (string?)e.Attribute(XLink + "href") ?? (string?)e.Attribute("href");
         var target = Reference(href) ?? throw new PictureError(Svg.Describe(e), $"refers to '{href}', which the file does not hold");
-        if (!_using.Add(target)) throw new PictureError(Svg.Describe(e), $"refers to '{href}', which contains this very <use>");
+        if (_using.Contains(target)) throw new PictureError(Svg.Describe(e), $"refers to '{href}', which contains this very <use>");
+        // Each copy inside a copy is a call deeper; a chain of thousands would overflow the stack.
+        if (_using.Count >= PictureLimits.MaxUseNesting)
+            throw new PictureError(Svg.Describe(e), $"<use> copies nested more than {PictureLimits.MaxUseNesting} deep");
+        _using.Add(target);
         try
         {
             var inner = ctx with { M = Offset(e) * ctx.M };
@@ -383,6 +395,8 @@ internal sealed partial class SvgReader
     {
         var t = text.Trim();
         if (t is "none" or "transparent") return (null, 0, false);
+        // Sheet values reach here unmeasured, and each url() fallback is a call deeper.
+        CssBounds.Check(t, CssBounds.MaxValueChars, Svg.Describe(e), "paint");
         if (t.StartsWith("url(", StringComparison.Ordinal))
         {
             var server = Reference(t);
@@ -493,7 +507,7 @@ internal sealed partial class SvgReader
         lock (Named)
         {
             if (Named.TryGetValue(t, out var known)) return known;
-            if (Named.Count > 1024) return null;
+            if (Named.Count > 1024 || CssBounds.Fault(t, CssBounds.MaxValueChars) != null) return null;
             Color? found = null;
             foreach (var rule in Css.Parse("x{color:" + t + "}").StyleRules)
                 foreach (var d in rule.Style)

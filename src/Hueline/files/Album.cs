@@ -5,8 +5,10 @@ using Hueline.Engine;
 
 namespace Hueline.PlayerFiles;
 
-/// <summary>One finished picture as the player coloured it.</summary>
-public sealed record AlbumEntry(string Category, int Id, DateTime Finished, int Accuracy, int Matched, int Areas, string[] Colours)
+/// <summary>One finished picture as the player coloured it, and the game's version that kept it
+/// (null in entries kept before versions were recorded).</summary>
+public sealed record AlbumEntry(string Category, int Id, DateTime Finished, int Accuracy, int Matched, int Areas, string[] Colours,
+    string? Version = null)
 {
     public string Key => $"{Finished.ToUniversalTime():yyyyMMdd-HHmmssfff}-{Category}-{Id}";
 }
@@ -59,7 +61,7 @@ public sealed class Album : IFrameSystem
     {
         Load();
         var entry = new AlbumEntry(category, id, (when ?? DateTime.UtcNow).ToUniversalTime(), accuracy, matched, colours.Count,
-            colours.Select(c => c.ToHex()).ToArray());
+            colours.Select(c => c.ToHex()).ToArray(), GameVersion.Text);
         _entries.Insert(0, entry);
         if (_folder == null) return entry;
         try

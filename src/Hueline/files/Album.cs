@@ -20,7 +20,6 @@ public sealed record AlbumEntry(string Category, int Id, DateTime Finished, int 
 public sealed class Album : IFrameSystem
 {
     public const string FolderName = "album";
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
     private readonly List<AlbumEntry> _entries = new();
     private string? _folder;
@@ -40,12 +39,12 @@ public sealed class Album : IFrameSystem
         _ = Warm;
     }
 
-    // The serializer's first use builds its description of the entry type (about 30 ms), which held
-    // the frame that shows the completion card; a worker pays for it at start-up instead.
+    // The serializer's first use loads and compiles its code (tens of milliseconds), which held the
+    // frame that shows the completion card; a worker pays for it at start-up instead.
     private static readonly Task Warm = Task.Run(() =>
     {
-        var text = JsonSerializer.Serialize(new AlbumEntry("main", 0, DateTime.UnixEpoch, 100, 0, 0, Array.Empty<string>()), Json);
-        _ = JsonSerializer.Deserialize<AlbumEntry>(text, Json);
+        var text = JsonSerializer.Serialize(new AlbumEntry("main", 0, DateTime.UnixEpoch, 100, 0, 0, Array.Empty<string>()), FilesJson.Default.AlbumEntry);
+        _ = JsonSerializer.Deserialize(text, FilesJson.Default.AlbumEntry);
     });
 
     public IReadOnlyList<AlbumEntry> Entries
@@ -69,7 +68,7 @@ public sealed class Album : IFrameSystem
             Directory.CreateDirectory(_folder);
             var path = Path.Combine(_folder, entry.Key + ".json");
             // Written aside and moved in, so a killed process never leaves half a file.
-            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(entry, Json));
+            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(entry, FilesJson.Default.AlbumEntry));
             File.Move(path + ".tmp", path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -95,7 +94,7 @@ public sealed class Album : IFrameSystem
         {
             try
             {
-                var entry = JsonSerializer.Deserialize<AlbumEntry>(File.ReadAllText(file), Json);
+                var entry = JsonSerializer.Deserialize(File.ReadAllText(file), FilesJson.Default.AlbumEntry);
                 if (entry is not { Category: "main" or "gallery", Colours: not null } || entry.Id < 0)
                     throw new JsonException("not an album entry");
                 _ = entry.Colours.Select(Color.Hex).ToList();

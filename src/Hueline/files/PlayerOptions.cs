@@ -11,7 +11,7 @@ public sealed class PlayerOptions : IFrameSystem
 {
     public const string FileName = "options.json";
 
-    private sealed record Stored(bool ColourBlindAid = false, string Language = "zh");
+    internal sealed record Stored(bool ColourBlindAid = false, string Language = "zh");
 
     private string? _path;
     private Stored _values = new();
@@ -42,7 +42,7 @@ public sealed class PlayerOptions : IFrameSystem
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            _values = JsonSerializer.Deserialize<Stored>(File.ReadAllText(_path)) ?? new Stored();
+            _values = JsonSerializer.Deserialize(File.ReadAllText(_path), FilesJson.Default.Stored) ?? new Stored();
             if (_values.Language is not ("zh" or "en")) _values = _values with { Language = "zh" };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -57,7 +57,7 @@ public sealed class PlayerOptions : IFrameSystem
         if (_path == null) return;
         try
         {
-            File.WriteAllText(_path + ".tmp", JsonSerializer.Serialize(_values));
+            File.WriteAllText(_path + ".tmp", JsonSerializer.Serialize(_values, FilesJson.Default.Stored));
             File.Move(_path + ".tmp", _path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -171,6 +171,7 @@ var windowOptions = new WindowOptions
     Mute = options.Mute,
     Stats = options.Stats,
     VerifyQuiet = options.VerifyQuiet,
+    IconPath = File.Exists(Path.Combine(AppContext.BaseDirectory, "icon.png")) ? Path.Combine(AppContext.BaseDirectory, "icon.png") : null,
     QuitWhen = options.AutoplayLevels > 0 || options.AutoplayGallery ? runtime => Player(runtime)?.ExitCode != null : null,
 };
 try

@@ -22,8 +22,8 @@ while [ $# -gt 0 ]; do
         *) echo "install.sh: unknown option '$1' (--prefix DIR, --uninstall)" >&2; exit 2 ;;
     esac
 done
-mkdir -p "$prefix"
-prefix=$(cd "$prefix" && pwd)
+# Made (and noted) by the install only if it is missing.
+prefix=$(realpath -m -- "$prefix")
 libdir="$prefix/lib/hueline"
 manifest="$libdir/installed-files"
 

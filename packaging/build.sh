@@ -47,7 +47,7 @@ for rid in $rids; do
     if ! dotnet restore "$project" "${props[@]}" >"$log" 2>&1; then
         if grep -qE 'error NU110[0-9]' "$log"; then
             echo "   skipped: the package source does not serve its runtime packs:"
-            grep -oE 'error NU110[0-9]: [^[]*' "$log" | sort -u | sed 's/^/     /'
+            grep -oE 'error NU110[0-9]: [^[]*' "$log" | sed 's/ *$//' | sort -u | sed 's/^/     /'
         else
             echo "   skipped: restore failed: $(grep -m1 -E 'error' "$log" || tail -n 1 "$log")"
         fi

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Hueline.Desktop;
 using Hueline.Engine;
 using Hueline.Engine.MonoGame;
@@ -22,7 +21,7 @@ if (options.Help)
 }
 if (options.Version)
 {
-    Console.WriteLine($"hueline {Assembly.GetExecutingAssembly().GetName().Version?.ToString(3)}");
+    Console.WriteLine($"hueline {Hueline.GameVersion.Text}");
     return 0;
 }
 
@@ -48,7 +47,9 @@ var paths = AppPaths.Resolve(options.DataDir);
 try
 {
     paths.Create();
-    Log.OpenFile(Path.Combine(paths.State, "hueline.log"));
+    // Each run's lines start with the version, so a player's log says which build wrote them.
+    Log.OpenFile(Path.Combine(paths.State, "hueline.log"),
+        $"hueline {Hueline.GameVersion.Text} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
@@ -170,6 +171,7 @@ var windowOptions = new WindowOptions
     Mute = options.Mute,
     Stats = options.Stats,
     VerifyQuiet = options.VerifyQuiet,
+    IconPath = File.Exists(Path.Combine(AppContext.BaseDirectory, "icon.png")) ? Path.Combine(AppContext.BaseDirectory, "icon.png") : null,
     QuitWhen = options.AutoplayLevels > 0 || options.AutoplayGallery ? runtime => Player(runtime)?.ExitCode != null : null,
 };
 try

@@ -39,6 +39,10 @@ public sealed class WindowOptions
     /// </summary>
     public bool VerifyQuiet { get; init; }
     public string Title { get; init; } = "Hueline";
+    /// <summary>A PNG for the window's icon; none keeps the system's default.</summary>
+    public string? IconPath { get; init; }
+    /// <summary>The window class and app id the desktop matches to the menu entry.</summary>
+    public string AppClass { get; init; } = "Hueline";
 }
 
 /// <summary>
@@ -78,7 +82,16 @@ public sealed class WindowHost : Game
     private bool _fullScreen, _ownFullScreen;
     private (Point Position, Point Size)? _windowed;
 
-    public WindowHost(WindowOptions options, Action<Runtime> install)
+    public WindowHost(WindowOptions options, Action<Runtime> install) : this(Named(options), install, 0) { }
+
+    private static WindowOptions Named(WindowOptions options)
+    {
+        // Runs before the framework's constructor makes any window.
+        WindowIcon.NameApplication(options.AppClass);
+        return options;
+    }
+
+    private WindowHost(WindowOptions options, Action<Runtime> install, int _)
     {
         _options = options;
         _install = install;
@@ -111,6 +124,8 @@ public sealed class WindowHost : Game
 
     protected override void Initialize()
     {
+        // Only now is the window the one that stays: the framework makes its real window with the device.
+        if (_options.IconPath != null) WindowIcon.Set(Window.Handle, _options.IconPath);
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var profile = _options.Device ?? DeviceProfile.ReadFromSystem((int)size.X, (int)size.Y, 96);
         _runtime = new Runtime(profile);

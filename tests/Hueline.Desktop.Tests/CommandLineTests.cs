@@ -41,3 +41,36 @@ public class CommandLineTests(XServer display) : IClassFixture<XServer>
         dir.Delete(true);
     }
 }
+
+public class VersionTests(XServer display) : IClassFixture<XServer>
+{
+    private static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
+
+    /// <summary>The one version the build sets, read from where it is set.</summary>
+    internal static string BuildVersion()
+    {
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(DesktopRun.RepoRoot, "Directory.Build.props"));
+        return props.Descendants("Version").Single().Value.Trim();
+    }
+
+    [SkippableFact]
+    public void Version_prints_the_builds_one_version_and_each_runs_log_starts_with_it()
+    {
+        Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
+        var version = BuildVersion();
+        var (code, output) = DesktopRun.Shell(display, $"dotnet {Q(DesktopRun.Executable)} --version");
+        Assert.Equal(0, code);
+        Assert.Equal($"hueline {version}", output.Trim());
+
+        var dir = Directory.CreateTempSubdirectory("hueline-version");
+        for (var run = 0; run < 2; run++)
+        {
+            (code, output) = DesktopRun.Shell(display, $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir.FullName)} --headless --frames 2 --mute");
+            Assert.True(code == 0, output);
+        }
+        var lines = File.ReadAllLines(Path.Combine(dir.FullName, "state", "hueline.log"));
+        Assert.StartsWith($"hueline {version} started ", lines[0]);
+        Assert.Equal(2, lines.Count(l => l.StartsWith($"hueline {version} started ")));
+        dir.Delete(true);
+    }
+}

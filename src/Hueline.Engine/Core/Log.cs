@@ -45,7 +45,8 @@ public static class Log
         if (Scope.Value == capture) Scope.Value = capture.Outer;
     }
 
-    public static void OpenFile(string path)
+    /// <summary>Appends to <paramref name="path"/>; <paramref name="header"/>, when given, is the run's first line there (the file only, not the console).</summary>
+    public static void OpenFile(string path, string? header = null)
     {
         lock (Gate)
         {
@@ -54,6 +55,7 @@ public static class Log
                 _file?.Dispose();
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                if (header != null) _file.WriteLine(header);
             }
             catch (Exception e)
             {

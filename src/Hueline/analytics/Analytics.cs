@@ -145,7 +145,7 @@ public static class AppmetricaAnalytics
         }
     }
 
-    private static string Quoted(string? s) => JsonSerializer.Serialize(s ?? "");
+    private static string Quoted(string? s) => JsonSerializer.Serialize(s ?? "", Hueline.PlayerFiles.FilesJson.Default.String);
 
     public static void ReportRevenue_Admob(AdValue? adValue, AdFormat format, string adUnitId, string? placement)
     {

@@ -5,8 +5,10 @@ using Hueline.Engine;
 
 namespace Hueline.PlayerFiles;
 
-/// <summary>One finished picture as the player coloured it.</summary>
-public sealed record AlbumEntry(string Category, int Id, DateTime Finished, int Accuracy, int Matched, int Areas, string[] Colours)
+/// <summary>One finished picture as the player coloured it, and the game's version that kept it
+/// (null in entries kept before versions were recorded).</summary>
+public sealed record AlbumEntry(string Category, int Id, DateTime Finished, int Accuracy, int Matched, int Areas, string[] Colours,
+    string? Version = null)
 {
     public string Key => $"{Finished.ToUniversalTime():yyyyMMdd-HHmmssfff}-{Category}-{Id}";
 }
@@ -20,7 +22,6 @@ public sealed class Album : IFrameSystem
     public const string FolderName = "album";
     /// <summary>The most of an entry that is read: one of 128 areas takes about 3 KB.</summary>
     public const int MaxEntryBytes = 256 << 10;
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
 
     private readonly List<AlbumEntry> _entries = new();
     private string? _folder;
@@ -40,12 +41,12 @@ public sealed class Album : IFrameSystem
         _ = Warm;
     }
 
-    // The serializer's first use builds its description of the entry type (about 30 ms), which held
-    // the frame that shows the completion card; a worker pays for it at start-up instead.
+    // The serializer's first use loads and compiles its code (tens of milliseconds), which held the
+    // frame that shows the completion card; a worker pays for it at start-up instead.
     private static readonly Task Warm = Task.Run(() =>
     {
-        var text = JsonSerializer.Serialize(new AlbumEntry("main", 0, DateTime.UnixEpoch, 100, 0, 0, Array.Empty<string>()), Json);
-        _ = JsonSerializer.Deserialize<AlbumEntry>(text, Json);
+        var text = JsonSerializer.Serialize(new AlbumEntry("main", 0, DateTime.UnixEpoch, 100, 0, 0, Array.Empty<string>()), FilesJson.Default.AlbumEntry);
+        _ = JsonSerializer.Deserialize(text, FilesJson.Default.AlbumEntry);
     });
 
     public IReadOnlyList<AlbumEntry> Entries
@@ -61,7 +62,7 @@ public sealed class Album : IFrameSystem
     {
         Load();
         var entry = new AlbumEntry(category, id, (when ?? DateTime.UtcNow).ToUniversalTime(), accuracy, matched, colours.Count,
-            colours.Select(c => c.ToHex()).ToArray());
+            colours.Select(c => c.ToHex()).ToArray(), GameVersion.Text);
         _entries.Insert(0, entry);
         if (_folder == null) return entry;
         try
@@ -69,7 +70,7 @@ public sealed class Album : IFrameSystem
             Directory.CreateDirectory(_folder);
             var path = Path.Combine(_folder, entry.Key + ".json");
             // Written aside and moved in, so a killed process never leaves half a file.
-            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(entry, Json));
+            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(entry, FilesJson.Default.AlbumEntry));
             File.Move(path + ".tmp", path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -98,7 +99,7 @@ public sealed class Album : IFrameSystem
         {
             try
             {
-                var entry = JsonSerializer.Deserialize<AlbumEntry>(SmallFile.ReadText(file, MaxEntryBytes), Json);
+                var entry = JsonSerializer.Deserialize(SmallFile.ReadText(file, MaxEntryBytes), FilesJson.Default.AlbumEntry);
                 if (entry is not { Category: "main" or "gallery", Colours: not null } || entry.Id < 0)
                     throw new JsonException("not an album entry");
                 _ = entry.Colours.Select(Color.Hex).ToList();
@@ -142,7 +143,7 @@ public sealed class Album : IFrameSystem
             var final = temp[..^".tmp".Length];
             try
             {
-                var whole = !File.Exists(final) && JsonSerializer.Deserialize<AlbumEntry>(SmallFile.ReadText(temp, MaxEntryBytes), Json) is { Colours: not null };
+                var whole = !File.Exists(final) && JsonSerializer.Deserialize(SmallFile.ReadText(temp, MaxEntryBytes), FilesJson.Default.AlbumEntry) is { Colours: not null };
                 if (whole)
                 {
                     File.Move(temp, final);

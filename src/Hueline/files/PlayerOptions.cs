@@ -13,7 +13,7 @@ public sealed class PlayerOptions : IFrameSystem
     /// <summary>The most of the file that is read: the choices take under a hundred bytes.</summary>
     public const int MaxBytes = 64 << 10;
 
-    private sealed record Stored(bool ColourBlindAid = false, string Language = "zh");
+    internal sealed record Stored(bool ColourBlindAid = false, string Language = "zh");
 
     private string? _path;
     private Stored _values = new();
@@ -44,7 +44,7 @@ public sealed class PlayerOptions : IFrameSystem
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            _values = JsonSerializer.Deserialize<Stored>(SmallFile.ReadText(_path, MaxBytes)) ?? new Stored();
+            _values = JsonSerializer.Deserialize(SmallFile.ReadText(_path, MaxBytes), FilesJson.Default.Stored) ?? new Stored();
             if (_values.Language is not ("zh" or "en")) _values = _values with { Language = "zh" };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -59,7 +59,7 @@ public sealed class PlayerOptions : IFrameSystem
         if (_path == null) return;
         try
         {
-            File.WriteAllText(_path + ".tmp", JsonSerializer.Serialize(_values));
+            File.WriteAllText(_path + ".tmp", JsonSerializer.Serialize(_values, FilesJson.Default.Stored));
             File.Move(_path + ".tmp", _path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -122,4 +122,37 @@ public class AlbumTests
             Directory.Delete(root, true);
         }
     }
+
+    [Fact]
+    public void An_entry_records_the_version_that_kept_it_and_entries_from_before_versions_still_read()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir!.FullName, "Directory.Build.props"))) dir = dir.Parent;
+        var version = System.Xml.Linq.XDocument.Load(Path.Combine(dir.FullName, "Directory.Build.props"))
+            .Descendants("Version").Single().Value.Trim();
+
+        var data = Directory.CreateTempSubdirectory("hueline-album-version-").FullName;
+        try
+        {
+            var albumDir = Path.Combine(data, Album.FolderName);
+            Directory.CreateDirectory(albumDir);
+            // As 0.1.0 wrote it: no version field.
+            File.WriteAllText(Path.Combine(albumDir, "20260101-000000000-main-3.json"),
+                """{"Category":"main","Id":3,"Finished":"2026-01-01T00:00:00Z","Accuracy":90,"Matched":2,"Areas":3,"Colours":["#FF0000","#00FF00","#0000FF"]}""");
+            var album = new Album();
+            album.OpenIn(data);
+            album.Keep("gallery", 7, 100, 1, new[] { Color.Hex("#123456") }, new DateTime(2026, 2, 1, 0, 0, 0, DateTimeKind.Utc));
+
+            var reopened = new Album();
+            reopened.OpenIn(data);
+            Assert.Equal(2, reopened.Entries.Count);
+            Assert.Equal((7, version), (reopened.Entries[0].Id, reopened.Entries[0].Version));
+            Assert.Equal((3, (string?)null, 90), (reopened.Entries[1].Id, reopened.Entries[1].Version, reopened.Entries[1].Accuracy));
+            Assert.Empty(Directory.GetFiles(albumDir, "*.broken-*"));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }

@@ -10,4 +10,5 @@ namespace Hueline.PlayerFiles;
 [JsonSerializable(typeof(AlbumEntry))]
 [JsonSerializable(typeof(PlayerOptions.Stored))]
 [JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(Dictionary<string, Hueline.Content.Import.DropRefusals.Entry>))]
 internal sealed partial class FilesJson : JsonSerializerContext;

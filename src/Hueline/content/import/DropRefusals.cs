@@ -16,7 +16,7 @@ internal sealed class DropRefusals
     /// <summary>The reason kept while an import runs: found at the next start, it means the import never ended.</summary>
     private const string Unfinished = "";
 
-    private sealed record Entry(long Size, long Modified, string Hash, string Reason);
+    internal sealed record Entry(long Size, long Modified, string Hash, string Reason);
 
     private readonly string _path;
     private readonly Dictionary<string, Entry> _entries;
@@ -31,7 +31,7 @@ internal sealed class DropRefusals
         {
             try
             {
-                entries = JsonSerializer.Deserialize<Dictionary<string, Entry>>(SmallFile.ReadText(path, MaxBytes)) ?? entries;
+                entries = JsonSerializer.Deserialize(SmallFile.ReadText(path, MaxBytes), Hueline.PlayerFiles.FilesJson.Default.DictionaryStringEntry) ?? entries;
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
             {
@@ -85,7 +85,7 @@ internal sealed class DropRefusals
         var temp = _path + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(_entries));
+            File.WriteAllText(temp, JsonSerializer.Serialize(_entries, Hueline.PlayerFiles.FilesJson.Default.DictionaryStringEntry));
             File.Move(temp, _path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -196,6 +196,8 @@ public sealed class TestAdScreen : Component
         var back = node.AddComponent<Image>();
         back.Color = tint;
         node.AddComponent<Button>().Click += request.Clicked;
+        // On top of everything, keys and the pad go to the ad alone; Esc is its close, once that shows.
+        node.AddComponent<Panel>().Escape = () => CloseButton?.Press();
         node.SetAsLastSibling();
         full.Node = node;
 

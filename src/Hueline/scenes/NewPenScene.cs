@@ -30,6 +30,7 @@ public static class NewPenScene
         camera.Transform.Position = new Vector3(0, 0, -1);
         camera.BackgroundColor = Paper;
 
+        new SceneObject("KeyboardShortcuts", root).AddComponent<KeyboardShortcuts>();
         var canvas = Canvas.Create("NewPenCanvas");
         canvas.SceneObject.SetParent(root, worldPositionStays: false);
         var ui = canvas.SceneObject;

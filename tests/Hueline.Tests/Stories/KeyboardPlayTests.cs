@@ -1,0 +1,185 @@
+using System.Numerics;
+using Hueline.Engine;
+using Hueline.Game;
+using Hueline.Screens;
+using Hueline.Tests.Game;
+
+namespace Hueline.Tests.Stories;
+
+/// <summary>
+/// A player at the keyboard: what it holds and taps reaches the game through the runtime's key queue,
+/// as the window's key events do; no pointer event is ever queued.
+/// </summary>
+internal sealed class KeyPlayer
+{
+    private readonly HeadlessHost _host;
+    private readonly HashSet<Key> _held = new();
+    private List<Vector2> _path = new();
+    private int _pathArea = -1;
+    public int Picks, Checks, Escapes, PointerEvents;
+
+    public KeyPlayer(HeadlessHost host) => _host = host;
+
+    public void Hold(Key key, bool on)
+    {
+        if (on ? _held.Add(key) : _held.Remove(key)) _host.Runtime.Input.QueueKey(key, on);
+    }
+
+    public void LetGo()
+    {
+        foreach (var k in _held.ToList()) Hold(k, false);
+    }
+
+    /// <summary>Down in one frame, up in the next.</summary>
+    public void Tap(Key key, bool shift = false)
+    {
+        LetGo();
+        if (shift) Hold(Key.Shift, true);
+        Hold(key, true);
+        _host.Frame();
+        LetGo();
+        _host.Frame();
+    }
+
+    /// <summary>One frame of play: trace with Space, pick with 1/2/3, sweep with the arrows, check with Enter.</summary>
+    public void Step()
+    {
+        var level = LevelManager.Instance;
+        var ui = UIManager.Instance;
+        var pen = level?.PenController;
+        if (level == null || ui == null || pen == null)
+        {
+            LetGo();
+        }
+        else if (_host.Runtime.Ui.Panels.Top is { } top)
+        {
+            // A full-screen ad: Esc, as soon as it can be closed.
+            LetGo();
+            if (top.SceneObject.Name == "FullScreenAd" && _host.Runtime.FindObjectOfType<Hueline.Platform.TestAdScreen>()?.CloseButton != null)
+            {
+                Tap(Key.Escape);
+                Escapes++;
+            }
+        }
+        else if (pen.CurrentDrawing is DrawOutline outline && outline.index < outline.Outlines.Length)
+        {
+            // A held Space runs the pen along the outline; let go at its end, press again for the next.
+            Hold(Key.Space, !outline.hasReached);
+        }
+        else if (ui.CompleteBtn is { } check && _host.Runtime.Ui.TapReaches(check))
+        {
+            Tap(Key.Enter);
+            Checks++;
+            _host.RunSeconds(0.5f);
+        }
+        else if (ui.ColorsPallet is { ActiveInHierarchy: true } && ui.ColorBtns.All(b => _host.Runtime.Ui.TapReaches(b) && b.Transform.LossyScale.X > 0.95f))
+        {
+            Tap(Key.D1 + CorrectSwatch(ui, level.paintColors!));
+            Picks++;
+            _host.RunSeconds(0.5f);
+        }
+        else if (pen.CurrentDrawing is PaintColors stage && pen.Animations is { isMoving: false } && stage.index >= 0 && stage.index < stage.PaintAreas.Length)
+        {
+            Sweep(stage, pen);
+        }
+        else
+        {
+            LetGo();
+        }
+        _host.Frame();
+        PointerEvents += _host.Runtime.Input.FrameEvents.Count;
+    }
+
+    private static int CorrectSwatch(UIManager ui, PaintColors stage)
+    {
+        var offered = ui.ColorBtns.Select(b => b.TargetGraphic!.Color).ToArray();
+        bool Close(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.02f;
+        for (var j = Math.Max(0, stage.index); j < stage.PaintAreas.Length; j++)
+        {
+            if (!offered.All(c => stage.PaintAreas[j].colors.Any(a => Close(a, c)))) continue;
+            var i = Array.FindIndex(offered, c => Close(c, stage.correctColors[j]));
+            if (i >= 0) return i;
+        }
+        return 0;
+    }
+
+    /// <summary>Holds the arrows towards the nearest point of the area the pen has not been over.</summary>
+    private void Sweep(PaintColors stage, PenControl pen)
+    {
+        var brush = pen.SmoothPaint is { MinMaxRadius.Y: > 0 } s ? s.MinMaxRadius.Y : 0.08f;
+        var area = stage.PaintAreas[stage.index];
+        if (_pathArea != stage.index || _path.Count == 0)
+        {
+            _pathArea = stage.index;
+            _path = SweepPoints(area, brush);
+        }
+        var at = pen.Transform.Position.XY();
+        _path.RemoveAll(p => Vector2.Distance(p, at) < brush * 0.8f);
+        if (_path.Count == 0)
+        {
+            LetGo();
+            return;
+        }
+        var target = _path.MinBy(p => Vector2.DistanceSquared(p, at));
+        var cb = UIManager.Instance!.CompleteBtn!; var rt = (RectTransform)cb.Transform; var c = System.Numerics.Vector2.Transform(rt.LocalRect.Center, rt.LocalToWorld);
+        var to = target - at;
+        var dead = brush * 0.3f;
+        Hold(Key.Right, to.X > dead);
+        Hold(Key.Left, to.X < -dead);
+        Hold(Key.Up, to.Y > dead);
+        Hold(Key.Down, to.Y < -dead);
+        // A point the pen cannot get to (the edge holds it) would keep it pushing for ever.
+        _targetFrames = target == _target ? _targetFrames + 1 : 0;
+        _target = target;
+        if ((MathF.Abs(to.X) <= dead && MathF.Abs(to.Y) <= dead) || _targetFrames > 60) _path.Remove(target);
+    }
+
+    private Vector2 _target;
+    private int _targetFrames;
+
+    private static List<Vector2> SweepPoints(PaintArea area, float brush)
+    {
+        var b = area.renderer?.WorldBounds ?? new Bounds(area.Transform.Position, area.Transform.Position);
+        var step = Math.Max(0.03f, brush * 1.2f);
+        var points = new List<Vector2>();
+        for (var y = b.Max.Y - step * 0.4f; y > b.Min.Y; y -= step)
+        for (var x = b.Min.X + step * 0.4f; x < b.Max.X; x += step)
+            if (area.Collider == null || area.Collider.ContainsPoint(new Vector2(x, y))) points.Add(new Vector2(x, y));
+        return points;
+    }
+}
+
+public class KeyboardPlayTests
+{
+    [Fact]
+    public void Level_one_is_played_to_its_completion_card_with_keys_alone()
+    {
+        var data = Directory.CreateTempSubdirectory("hueline-keys-").FullName;
+        try
+        {
+            using var host = new HeadlessHost();
+            host.SetScreen(540, 960);
+            HuelineGame.Install(host.Runtime, new GameSettings { DataDir = data, ConfigDir = data });
+            var keys = new KeyPlayer(host);
+            Assert.True(host.RunUntil(() => LevelManager.Instance?.PenController != null && UIManager.Instance != null, 20_000), "the level never started");
+            var finished = host.RunUntil(() =>
+            {
+                keys.Step();
+                return UIManager.Instance?.CompleteScreen is { ActiveInHierarchy: true };
+            }, 60_000);
+            var stage = LevelManager.Instance!.paintColors!;
+            Assert.True(finished, $"no completion card: area {stage.index} of {stage.PaintAreas.Length}, {keys.Picks} picks, {keys.Checks} checks");
+            Assert.Equal(0, keys.PointerEvents);
+            Assert.Equal(stage.PaintAreas.Length, keys.Picks);
+            Assert.Equal(stage.PaintAreas.Length, keys.Checks);
+            // The card's Next answers Enter as well: on to the pen's progress.
+            host.RunSeconds(1.5f);
+            keys.Tap(Key.Enter);
+            Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == "New Scene", 2_000), $"Enter on the card left us in {SceneManager.ActiveScene.Name}");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+}

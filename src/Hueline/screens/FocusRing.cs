@@ -9,8 +9,8 @@ namespace Hueline.Screens;
 /// </summary>
 public sealed class FocusRing : Component
 {
-    /// <summary>Above the game's panels and covers, below the ads (which take no focus of their own).</summary>
-    public const int CanvasOrder = 4_000;
+    /// <summary>Above everything, full-screen ads too: their close takes focus like any button.</summary>
+    public const int CanvasOrder = 20_000;
     private const float Margin = 10f;
     private const float RowHeight = 80f;
 

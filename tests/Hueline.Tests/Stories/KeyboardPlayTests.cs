@@ -183,3 +183,78 @@ public class KeyboardPlayTests
         }
     }
 }
+
+public class FocusRingTests
+{
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Tab_walks_a_visible_ring_over_the_top_panels_buttons_and_enter_presses_the_focused_one()
+    {
+        using var g = new GameHost();
+        var keys = new KeyPlayer(g.Host);
+        var focus = g.Host.Runtime.FindObjectOfType<FocusRing>()!;
+        var ring = focus.Ring!;
+        Assert.Null(focus.Focused);
+        Assert.False(ring.SceneObject.ActiveInHierarchy);
+
+        // With no panel, Tab goes once round every button a tap would reach, then starts again.
+        var order = focus.Reachable();
+        Assert.Contains(order, b => b.SceneObject.Name == "SettingsBtn");
+        var seen = new List<Button>();
+        for (var i = 0; i < order.Count; i++)
+        {
+            keys.Tap(Key.Tab);
+            seen.Add(focus.Focused!);
+            // The ring is shown around the focused button.
+            Assert.True(ring.SceneObject.ActiveInHierarchy);
+            var corners = new System.Numerics.Vector2[4];
+            ((RectTransform)focus.Focused!.Transform).GetCanvasCorners(corners);
+            foreach (var c in corners) Assert.True(ring.Rect.ContainsCanvasPoint(c), $"the ring misses {focus.Focused.SceneObject.Name}");
+        }
+        Assert.Equal(order, seen);
+        keys.Tap(Key.Tab);
+        Assert.Same(order[0], focus.Focused);
+        keys.Tap(Key.Tab, shift: true);
+        Assert.Same(order[^1], focus.Focused);
+
+        // Enter presses the focused button: the settings open, and focus keeps to the panel.
+        while (focus.Focused!.SceneObject.Name != "SettingsBtn") keys.Tap(Key.Tab);
+        keys.Tap(Key.Enter);
+        var panel = g.Level.settingPanel!;
+        Assert.True(panel.ActiveSelf);
+        g.Host.RunSeconds(0.5f);
+        var inPanel = focus.Reachable();
+        Assert.True(inPanel.Count >= 2, $"{inPanel.Count} buttons on the settings panel");
+        Assert.All(inPanel, b => Assert.True(IsUnder(b.SceneObject, panel), $"{b.SceneObject.Name} takes focus above the settings"));
+        Assert.True(focus.Focused == null || IsUnder(focus.Focused.SceneObject, panel), "the focus stayed on a button under the panel");
+        Button? close = null;
+        for (var i = 0; i < inPanel.Count && close == null; i++)
+        {
+            keys.Tap(Key.Tab);
+            Assert.True(IsUnder(focus.Focused!.SceneObject, panel));
+            if (focus.Focused.SceneObject.Name == "CloseBtn") close = focus.Focused;
+        }
+        Assert.NotNull(close);
+        keys.Tap(Key.Enter);
+        Assert.False(panel.ActiveSelf);
+        // The pressed button is gone, and the ring with it.
+        g.Host.Frame();
+        Assert.Null(focus.Focused);
+        Assert.False(ring.SceneObject.ActiveInHierarchy);
+
+        // A press of the mouse puts the ring away.
+        keys.Tap(Key.Tab);
+        Assert.NotNull(focus.Focused);
+        g.Host.PointerDown(g.Centre);
+        g.Host.Frame();
+        g.Host.PointerUp(g.Centre);
+        g.Host.Frame();
+        Assert.Null(focus.Focused);
+    }
+}

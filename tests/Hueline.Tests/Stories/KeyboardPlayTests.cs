@@ -7,22 +7,38 @@ using Hueline.Tests.Game;
 namespace Hueline.Tests.Stories;
 
 /// <summary>
-/// A player at the keyboard: what it holds and taps reaches the game through the runtime's key queue,
-/// as the window's key events do; no pointer event is ever queued.
+/// A player at the keyboard, or with a gamepad: what it holds and taps reaches the game through the
+/// runtime's key or pad queue, as the window's events do; no pointer event is ever queued. The pad
+/// player does with the pad what the keys would: the stick for the arrows, A for Space, Start for
+/// Enter, X/Y/B for 1/2/3, Back for Esc, the d-pad for Tab.
 /// </summary>
 internal sealed class KeyPlayer
 {
     private readonly HeadlessHost _host;
+    private readonly bool _pad;
     private readonly HashSet<Key> _held = new();
     private List<Vector2> _path = new();
     private int _pathArea = -1;
     public int Picks, Checks, Escapes, PointerEvents;
 
-    public KeyPlayer(HeadlessHost host) => _host = host;
+    public KeyPlayer(HeadlessHost host, bool pad = false) => (_host, _pad) = (host, pad);
+
+    private static readonly Dictionary<Key, PadButton> PadFor = new()
+    {
+        [Key.Space] = PadButton.A, [Key.Enter] = PadButton.Start, [Key.D1] = PadButton.X, [Key.D2] = PadButton.Y,
+        [Key.D3] = PadButton.B, [Key.Escape] = PadButton.Back, [Key.Tab] = PadButton.DPadDown,
+    };
 
     public void Hold(Key key, bool on)
     {
-        if (on ? _held.Add(key) : _held.Remove(key)) _host.Runtime.Input.QueueKey(key, on);
+        if (!(on ? _held.Add(key) : _held.Remove(key))) return;
+        var input = _host.Runtime.Input;
+        if (!_pad) input.QueueKey(key, on);
+        else if (key is Key.Left or Key.Right or Key.Up or Key.Down)
+            input.SetPadStick(new Vector2((_held.Contains(Key.Right) ? 1 : 0) - (_held.Contains(Key.Left) ? 1 : 0),
+                (_held.Contains(Key.Up) ? 1 : 0) - (_held.Contains(Key.Down) ? 1 : 0)));
+        else if (key == Key.Shift) { }
+        else input.QueuePadButton(PadFor[key], on);
     }
 
     public void LetGo()
@@ -34,6 +50,14 @@ internal sealed class KeyPlayer
     public void Tap(Key key, bool shift = false)
     {
         LetGo();
+        if (shift && _pad && key == Key.Tab)
+        {
+            _host.Runtime.Input.QueuePadButton(PadButton.DPadUp, true);
+            _host.Frame();
+            _host.Runtime.Input.QueuePadButton(PadButton.DPadUp, false);
+            _host.Frame();
+            return;
+        }
         if (shift) Hold(Key.Shift, true);
         Hold(key, true);
         _host.Frame();
@@ -151,8 +175,10 @@ internal sealed class KeyPlayer
 
 public class KeyboardPlayTests
 {
-    [Fact]
-    public void Level_one_is_played_to_its_completion_card_with_keys_alone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Level_one_is_played_to_its_completion_card_with_keys_or_a_gamepad_alone(bool pad)
     {
         var data = Directory.CreateTempSubdirectory("hueline-keys-").FullName;
         try
@@ -160,7 +186,7 @@ public class KeyboardPlayTests
             using var host = new HeadlessHost();
             host.SetScreen(540, 960);
             HuelineGame.Install(host.Runtime, new GameSettings { DataDir = data, ConfigDir = data });
-            var keys = new KeyPlayer(host);
+            var keys = new KeyPlayer(host, pad);
             Assert.True(host.RunUntil(() => LevelManager.Instance?.PenController != null && UIManager.Instance != null, 20_000), "the level never started");
             var finished = host.RunUntil(() =>
             {
@@ -193,11 +219,13 @@ public class FocusRingTests
         return false;
     }
 
-    [Fact]
-    public void Tab_walks_a_visible_ring_over_the_top_panels_buttons_and_enter_presses_the_focused_one()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tab_or_the_d_pad_walks_a_visible_ring_over_the_top_panels_buttons_and_enter_presses_the_focused_one(bool pad)
     {
         using var g = new GameHost();
-        var keys = new KeyPlayer(g.Host);
+        var keys = new KeyPlayer(g.Host, pad);
         var focus = g.Host.Runtime.FindObjectOfType<FocusRing>()!;
         var ring = focus.Ring!;
         Assert.Null(focus.Focused);
@@ -225,7 +253,7 @@ public class FocusRingTests
 
         // Enter presses the focused button: the settings open, and focus keeps to the panel.
         while (focus.Focused!.SceneObject.Name != "SettingsBtn") keys.Tap(Key.Tab);
-        keys.Tap(Key.Enter);
+        keys.Tap(pad ? Key.Space : Key.Enter); // the pad presses with A
         var panel = g.Level.settingPanel!;
         Assert.True(panel.ActiveSelf);
         g.Host.RunSeconds(0.5f);
@@ -241,7 +269,7 @@ public class FocusRingTests
             if (focus.Focused.SceneObject.Name == "CloseBtn") close = focus.Focused;
         }
         Assert.NotNull(close);
-        keys.Tap(Key.Enter);
+        keys.Tap(pad ? Key.Space : Key.Enter);
         Assert.False(panel.ActiveSelf);
         // The pressed button is gone, and the ring with it.
         g.Host.Frame();
@@ -256,5 +284,43 @@ public class FocusRingTests
         g.Host.PointerUp(g.Centre);
         g.Host.Frame();
         Assert.Null(focus.Focused);
+    }
+}
+
+public class PlayActionTests
+{
+    public static TheoryData<string, string> Cases => new()
+    {
+        // what is pressed (k: key, p: pad button; + for together), what the game reads
+        { "k:D1", "colour 0" }, { "k:D3", "colour 2" }, { "p:X", "colour 0" }, { "p:Y", "colour 1" },
+        { "p:B", "colour 2" }, { "p:B panel", "back" }, { "k:Escape", "back" }, { "p:Back", "back" },
+        { "k:Tab", "focus 1" }, { "k:Shift+k:Tab", "focus -1" }, { "p:DPadDown", "focus 1" }, { "p:DPadLeft", "focus -1" },
+        { "k:Enter", "confirm" }, { "p:Start", "confirm" }, { "k:Space", "trace" }, { "p:A", "trace" },
+        { "k:Left+k:Up", "move -0.71 0.71" }, { "k:S", "move 0 -1" }, { "k:Control+k:S", "move 0 0" }, { "k:D", "move 1 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Keys_and_pad_buttons_read_as_the_same_actions(string pressed, string expected)
+    {
+        using var g = new GameHost();
+        var input = g.Host.Runtime.Input;
+        var panel = pressed.EndsWith(" panel");
+        foreach (var part in pressed.Replace(" panel", "").Split('+'))
+        {
+            var name = part[2..];
+            if (part[0] == 'k') input.QueueKey(Enum.Parse<Key>(name), true);
+            else input.QueuePadButton(Enum.Parse<PadButton>(name), true);
+        }
+        g.Host.Frame();
+        var read = new List<string>();
+        if (PlayActions.ColourPicked(panel) is >= 0 and var c) read.Add($"colour {c}");
+        if (PlayActions.Back(panel)) read.Add("back");
+        if (PlayActions.FocusStep is not 0 and var f) read.Add($"focus {f}");
+        if (PlayActions.Confirm) read.Add("confirm");
+        if (PlayActions.TraceHeld) read.Add("trace");
+        if (expected.StartsWith("move") || PlayActions.Move != Vector2.Zero)
+            read.Add(FormattableString.Invariant($"move {PlayActions.Move.X:0.##} {PlayActions.Move.Y:0.##}"));
+        Assert.Equal(expected, string.Join(", ", read));
     }
 }

@@ -225,9 +225,13 @@ public static class GameplayUi
         saveIcon.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
         fading.Add(saveIcon);
         save.Click += ui.SaveFinishedPicture;
-        var saved = Ui.Label(face, "Saved", "", 32, Ui.Ink.WithAlpha(0));
-        saved.Rect.SizeDelta = new Vector2(860, 60);
-        saved.Rect.AnchoredPosition = new Vector2(0, -672);
+        // White on a dark pill of its own: it sits over the dimmed screen, where grey text was lost.
+        var pill = Ui.Panel(face, "SavedPill", new Vector2(880, 84), Ui.Ink.WithAlpha(0), 42);
+        pill.RaycastTarget = false;
+        pill.Rect.AnchoredPosition = new Vector2(0, -680);
+        var saved = Ui.Label(pill.SceneObject, "Saved", "", 42, Color.White.WithAlpha(0));
+        saved.Rect.SizeDelta = new Vector2(840, 70);
+        pill.SceneObject.AddComponent<AlphaFollower>().Source = saved;
         ui.savedText = saved;
 
         // Faded in by the completion panel, so everything starts see-through.
@@ -379,5 +383,19 @@ public static class GameplayUi
         sprite = new Sprite(tex);
         Pills[(width, height)] = sprite;
         return sprite;
+    }
+}
+
+/// <summary>Keeps a backing image as see-through as the text on it, so the two fade together.</summary>
+internal sealed class AlphaFollower : Component
+{
+    public Text? Source;
+    public float Share = 0.85f;
+
+    protected override void LateUpdate()
+    {
+        if (Source == null || SceneObject.GetComponent<Image>() is not { } image) return;
+        var a = Source.Color.A * Share;
+        if (image.Color.A != a) image.Color = image.Color.WithAlpha(a);
     }
 }

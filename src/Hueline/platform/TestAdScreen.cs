@@ -90,6 +90,8 @@ public sealed class TestAdScreen : Component
             if (slot.Node != null) SceneObject.Destroy(slot.Node);
             slot.Node = BuildBanner(look, () => slot.Clicked());
             slot.Look = look;
+            // A banner that loads while a full-screen ad is up stays beneath it, as a real one does.
+            _full?.Node.SetAsLastSibling();
         }
         slot.Clicked = clicked;
         slot.Visible = visible;

@@ -228,7 +228,7 @@ public static class GameplayUi
         // White on a dark pill of its own: it sits over the dimmed screen, where grey text was lost.
         var pill = Ui.Panel(face, "SavedPill", new Vector2(880, 84), Ui.Ink.WithAlpha(0), 42);
         pill.RaycastTarget = false;
-        pill.Rect.AnchoredPosition = new Vector2(0, -680);
+        pill.Rect.AnchoredPosition = new Vector2(0, -705);
         var saved = Ui.Label(pill.SceneObject, "Saved", "", 42, Color.White.WithAlpha(0));
         saved.Rect.SizeDelta = new Vector2(840, 70);
         pill.SceneObject.AddComponent<AlphaFollower>().Source = saved;

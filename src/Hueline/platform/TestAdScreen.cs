@@ -30,6 +30,7 @@ public sealed class TestAdScreen : Component
 
     private readonly Dictionary<object, Slot> _banners = new();
     private Full? _full;
+    private int _appOpens;
 
     private sealed class Slot
     {
@@ -249,7 +250,10 @@ public sealed class TestAdScreen : Component
         }
         else if (request.Format == TestAdFormat.AppOpen)
         {
-            var hint = Ui.Label(card.SceneObject, "Continue", "欢迎回来", 48, Ink.WithAlpha(0.7f));
+            // The launch's first app-open ad on a new profile greets a newcomer; later ones (a resume,
+            // another launch) welcome the player back.
+            var greeting = _appOpens++ == 0 && GameState.Current.FirstLaunch ? "欢迎" : "欢迎回来";
+            var hint = Ui.Label(card.SceneObject, "Continue", greeting, 48, Ink.WithAlpha(0.7f));
             hint.Rect.SizeDelta = new Vector2(760, 80);
             hint.Rect.AnchoredPosition = new Vector2(0, -320);
         }

@@ -77,6 +77,7 @@ public static class Texts
         ["已获得奖励!"] = "Reward earned!",
         ["关闭将失去奖励"] = "Closing now forfeits the reward",
         ["欢迎回来"] = "Welcome back",
+        ["欢迎"] = "Welcome",
         // Consent
         ["测试同意表单"] = "Test consent form",
         ["您的隐私选择"] = "Your privacy choices",

@@ -36,3 +36,30 @@ public class AdLayeringTests
         Assert.Equal(1, closed);
     }
 }
+
+public class GreetingTests
+{
+    private static string AppOpenGreeting(string data)
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        Hueline.HuelineGame.Install(host.Runtime, new Hueline.GameSettings { DataDir = data, ConfigDir = data });
+        Assert.True(host.RunUntil(() => host.Runtime.FindObject("Continue") != null, 20_000), "no app-open ad came");
+        return host.Runtime.FindObject("Continue")!.GetComponent<Text>()!.Value;
+    }
+
+    [Fact]
+    public void The_app_open_ad_welcomes_a_new_profile_and_welcomes_it_back_on_the_next_launch()
+    {
+        var data = Directory.CreateTempSubdirectory("hueline-greeting-").FullName;
+        try
+        {
+            Assert.Equal("欢迎", AppOpenGreeting(data));
+            Assert.Equal("欢迎回来", AppOpenGreeting(data));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}

@@ -44,6 +44,7 @@ public static class GameplayControls
         white.Transform.As<RectTransform>().Stretch();
         var image = white.AddComponent<Image>();
         image.Color = Color.White;
+        AlphaFollower.LoadingLabel(image);
         return image;
     }
 

@@ -386,16 +386,32 @@ public static class GameplayUi
     }
 }
 
-/// <summary>Keeps a backing image as see-through as the text on it, so the two fade together.</summary>
+/// <summary>Keeps this object's graphic as see-through as another (a pill behind its text, a label on its cover), so the two fade together.</summary>
 internal sealed class AlphaFollower : Component
 {
-    public Text? Source;
+    public Graphic? Source;
     public float Share = 0.85f;
 
     protected override void LateUpdate()
     {
-        if (Source == null || SceneObject.GetComponent<Image>() is not { } image) return;
+        if (Source == null || SceneObject.GetComponent<Graphic>() is not { } own) return;
         var a = Source.Color.A * Share;
-        if (image.Color.A != a) image.Color = image.Color.WithAlpha(a);
+        if (own.Color.A != a) own.Color = own.Color.WithAlpha(a);
+    }
+
+    /// <summary>
+    /// A "loading" line on a full-screen cover: a bare white screen for two seconds read
+    /// as a hang.
+    /// </summary>
+    public static Text LoadingLabel(Image cover)
+    {
+        var label = Ui.Label(cover.SceneObject, "Loading", "加载中…", 64, Ui.Ink.WithAlpha(0.6f));
+        label.Rect.SizeDelta = new Vector2(700, 110);
+        // Below the middle, where a medium rectangle shown over the cover leaves it readable.
+        label.Rect.AnchoredPosition = new Vector2(0, -470);
+        var follow = label.SceneObject.AddComponent<AlphaFollower>();
+        follow.Source = cover;
+        follow.Share = 0.6f;
+        return label;
     }
 }

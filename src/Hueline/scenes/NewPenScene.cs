@@ -130,6 +130,7 @@ public static class NewPenScene
 
         helper.LoadingForMrec = Cover(root, "LoadingForMrec", 40, Dim.WithAlpha(0.8f));
         helper.WhiteImage = Cover(root, "WhiteImage", 60, Color.White).GetComponent<Image>();
+        AlphaFollower.LoadingLabel(helper.WhiteImage!);
         root.SetActive(true);
     }
 

@@ -78,6 +78,7 @@ public static class Texts
         ["关闭将失去奖励"] = "Closing now forfeits the reward",
         ["欢迎回来"] = "Welcome back",
         ["欢迎"] = "Welcome",
+        ["加载中…"] = "Loading…",
         // Consent
         ["测试同意表单"] = "Test consent form",
         ["您的隐私选择"] = "Your privacy choices",

@@ -168,6 +168,10 @@ public class LevelAdvanceTests
         var white = Ui.WhiteImage!.SceneObject;
         Ui.ReloadScene("Retry");
         Assert.True(white.ActiveSelf);
+        // The cover says what it is waiting for.
+        g.Host.Frame();
+        var loading = white.FindChild("Loading")!.GetComponent<Text>()!;
+        Assert.True(loading.SceneObject.ActiveInHierarchy && loading.Color.A > 0.3f && loading.DisplayValue.Length > 0, "a bare cover");
         Assert.Equal(cover, Ui.MrecLoading!.ActiveSelf);
         // With an interstitial the wait starts when the player closes it.
         if (inter) ads.CloseAd(g.Host);

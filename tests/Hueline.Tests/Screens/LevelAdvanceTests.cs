@@ -188,7 +188,29 @@ public class LevelAdvanceTests
     private sealed class RecordingBrowser : IBrowser
     {
         public readonly List<Uri> Opened = new();
-        public void Open(Uri address) => Opened.Add(address);
+        public Task<bool>? Opens;
+        public Task<bool>? Open(Uri address)
+        {
+            Opened.Add(address);
+            return Opens;
+        }
+    }
+
+    [Fact]
+    public void A_privacy_page_the_system_could_not_open_is_told_under_the_button()
+    {
+        using var g = new GameHost();
+        var late = new TaskCompletionSource<bool>();
+        Browser.Device = new RecordingBrowser { Opens = late.Task };
+        g.Level.OpenSettingPanel();
+        g.Host.RunFrames(2);
+        g.Host.Tap((RectTransform)g.Host.Runtime.FindObject("PrivacyBtn")!.Transform);
+        var notice = Hueline.Screens.UIManager.Instance!.Retry.privacyNotice!.SceneObject;
+        Assert.False(notice.ActiveSelf);
+        // The opener gives up a moment later, from its own thread.
+        late.SetResult(false);
+        Assert.True(g.Host.RunUntil(() => notice.ActiveSelf, TimeSpan.FromSeconds(10)), "no notice");
+        Assert.Contains(Browser.PrivacyPolicyUrl, notice.GetComponent<Text>()!.Value);
     }
 
     [Theory]
@@ -213,6 +235,10 @@ public class LevelAdvanceTests
             g.Host.RunFrames(2);
             Assert.Equal(opens ? new[] { configured.Trim() } : Array.Empty<string>(), browser.Opened.Select(u => u.OriginalString).ToArray());
             if (!opens) Assert.Contains(log.Lines, l => l.StartsWith("not a web address"));
+            // Whatever went wrong, the player is told, with the address to type in.
+            var notice = Hueline.Screens.UIManager.Instance!.Retry.privacyNotice!.SceneObject;
+            Assert.Equal(!opens, notice.ActiveSelf);
+            if (!opens) Assert.Contains(configured.Trim(), notice.GetComponent<Text>()!.Value);
         }
         finally
         {

@@ -342,7 +342,39 @@ public sealed class WindowHost : Game
         (Keys.F12, Key.F12), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
         (Keys.PageUp, Key.PageUp), (Keys.PageDown, Key.PageDown), (Keys.Home, Key.Home), (Keys.End, Key.End),
         (Keys.LeftControl, Key.Control), (Keys.RightControl, Key.Control),
+        (Keys.Tab, Key.Tab), (Keys.LeftShift, Key.Shift), (Keys.RightShift, Key.Shift), (Keys.W, Key.W),
+        (Keys.A, Key.A), (Keys.D, Key.D), (Keys.D1, Key.D1), (Keys.D2, Key.D2), (Keys.D3, Key.D3),
+        (Keys.NumPad1, Key.D1), (Keys.NumPad2, Key.D2), (Keys.NumPad3, Key.D3),
     };
+
+    private static readonly (Buttons X, PadButton E)[] PadMap =
+    {
+        (Buttons.A, PadButton.A), (Buttons.B, PadButton.B), (Buttons.X, PadButton.X), (Buttons.Y, PadButton.Y),
+        (Buttons.Start, PadButton.Start), (Buttons.Back, PadButton.Back), (Buttons.DPadUp, PadButton.DPadUp),
+        (Buttons.DPadDown, PadButton.DPadDown), (Buttons.DPadLeft, PadButton.DPadLeft), (Buttons.DPadRight, PadButton.DPadRight),
+    };
+
+    private GamePadState _lastPad;
+
+    /// <summary>
+    /// The first gamepad, read once a frame: its buttons become presses and releases like keys, the left
+    /// stick a position (the framework's dead zone applied). A pad that is unplugged lets go of everything.
+    /// </summary>
+    private void PollPad()
+    {
+        GamePadState pad;
+        try { pad = IsActive ? GamePad.GetState(PlayerIndex.One) : default; }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException) { pad = default; }
+        var input = _runtime.Input;
+        foreach (var (x, e) in PadMap)
+        {
+            var now = pad.IsButtonDown(x);
+            if (now != _lastPad.IsButtonDown(x)) input.QueuePadButton(e, now);
+        }
+        var stick = pad.ThumbSticks.Left;
+        if (stick != _lastPad.ThumbSticks.Left) input.SetPadStick(new NVector2(stick.X, stick.Y));
+        _lastPad = pad;
+    }
 
     private void PollKeys()
     {
@@ -369,6 +401,7 @@ public sealed class WindowHost : Game
         _lastTick = now;
         UpdateView();
         PollKeys();
+        PollPad();
         PollInput();
         _scriptTime += dt;
         _options.Script?.Feed(_runtime, _scriptTime);

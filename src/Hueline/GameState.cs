@@ -16,6 +16,11 @@ public sealed class GameState : IFrameSystem
     // The swipe pad's outputs, read by whichever stage drives the pen.
     public Vector2 PadOutput;
     public bool PadPressed, PadPressing, PadPanelOpen;
+    /// <summary>The pad's A pressed a focused button: it traces no more until it is let go.</summary>
+    public bool PadPressUsed;
+
+    /// <summary>This run is the profile's first: nothing greets the player as one coming back.</summary>
+    public bool FirstLaunch;
 
     /// <summary>Seconds of a painted sample's life, tuned once from the device.</summary>
     public float SampleLife = 0.5f;

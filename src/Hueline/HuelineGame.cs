@@ -56,6 +56,8 @@ public static class HuelineGame
             Platform.AnalyticsSink.Current = new Platform.DesktopAnalyticsSink(settings.DataDir);
         }
         Reached("store open");
+        runtime.GetSystem<GameState>().FirstLaunch = !PrefsStore.HasKey(Game.StoredKeys.Launched);
+        PrefsStore.SetInt(Game.StoredKeys.Launched, 1);
         // Before any scene reads the level line; the level manager checks again for a store read late.
         Game.StoredValues.EnsureProgress();
         // The stored picture's preview starts rendering now, so the first level (after the splash) has it.

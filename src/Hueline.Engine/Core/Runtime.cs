@@ -345,7 +345,7 @@ public sealed class Runtime : IDisposable
         MakeCurrent();
         Time.Advance(realDelta);                       // 1
         Input.BeginFrame();
-        if (Input.FrameEvents.Count > 0 || Input.TouchCount > 0 || Input.AnyKeyEvent) _lastActivity = Time.UnscaledTime;
+        if (Input.FrameEvents.Count > 0 || Input.TouchCount > 0 || Input.AnyKeyEvent || Input.AnyHeld) _lastActivity = Time.UnscaledTime;
         Ui.DispatchPointer();                          // 2
         StartPending();                                // 3
         ForEachLive(static c => c.Update());           // 4

@@ -6,12 +6,15 @@ namespace Hueline.Engine;
 /// <summary>
 /// Timed input played identically headless and in the window. One event per line:
 /// <c>TIME down X Y [FINGER]</c>, <c>TIME move X Y [FINGER]</c>, <c>TIME up [X Y] [FINGER]</c>,
-/// <c>TIME key NAME</c>, <c>TIME wheel X Y NOTCHES</c> (positive turns the wheel away, scrolling up); TIME in seconds since start, X and Y in reference-canvas pixels
+/// <c>TIME key NAME</c> (down and up), <c>TIME keydown NAME</c>, <c>TIME keyup NAME</c>, the first gamepad's
+/// <c>TIME pad BUTTON</c> (down and up), <c>TIME paddown BUTTON</c>, <c>TIME padup BUTTON</c> and
+/// <c>TIME stick X Y</c> (the left stick, each in [-1, 1], y up),
+/// <c>TIME wheel X Y NOTCHES</c> (positive turns the wheel away, scrolling up); TIME in seconds since start, X and Y in reference-canvas pixels
 /// (1080×1920, origin top-left, y down). Blank lines and lines starting with # are ignored.
 /// </summary>
 public sealed class InputScript
 {
-    public readonly record struct Entry(double Time, string Kind, Vector2 Position, bool HasPosition, int Finger, Key Key, float Notches = 0);
+    public readonly record struct Entry(double Time, string Kind, Vector2 Position, bool HasPosition, int Finger, Key Key, float Notches = 0, PadButton Pad = default);
 
     private readonly List<Entry> _entries;
     private int _next;
@@ -51,9 +54,19 @@ public sealed class InputScript
                         list.Add(new Entry(t, kind, new Vector2(ux, uy), true, f.Length == 5 ? ParseFinger(f[4], Err) : 0, default));
                     else throw new FormatException(Err("'up' takes [X Y] [FINGER]"));
                     break;
-                case "key":
-                    if (f.Length != 3 || !Enum.TryParse<Key>(f[2], true, out var key)) throw new FormatException(Err("'key' needs a key name"));
+                case "key" or "keydown" or "keyup":
+                    if (f.Length != 3 || !Enum.TryParse<Key>(f[2], true, out var key)) throw new FormatException(Err($"'{kind}' needs a key name"));
                     list.Add(new Entry(t, kind, default, false, 0, key));
+                    break;
+                case "pad" or "paddown" or "padup":
+                    if (f.Length != 3 || !Enum.TryParse<PadButton>(f[2], true, out var button)) throw new FormatException(Err($"'{kind}' needs a pad button"));
+                    list.Add(new Entry(t, kind, default, false, 0, default, Pad: button));
+                    break;
+                case "stick":
+                    if (f.Length != 4 || !float.TryParse(f[2], NumberStyles.Float, ci, out var sx) || !float.TryParse(f[3], NumberStyles.Float, ci, out var sy)
+                        || Math.Abs(sx) > 1 || Math.Abs(sy) > 1)
+                        throw new FormatException(Err("'stick' needs X Y in [-1, 1]"));
+                    list.Add(new Entry(t, kind, new Vector2(sx, sy), true, 0, default));
                     break;
                 case "wheel":
                     if (f.Length != 5 || !float.TryParse(f[2], NumberStyles.Float, ci, out var wx) || !float.TryParse(f[3], NumberStyles.Float, ci, out var wy)
@@ -88,11 +101,19 @@ public sealed class InputScript
         while (_next < _entries.Count && _entries[_next].Time <= time + 1e-9)
         {
             var e = _entries[_next++];
-            if (e.Kind == "key")
+            switch (e.Kind)
             {
-                runtime.Input.QueueKey(e.Key, true);
-                runtime.Input.QueueKey(e.Key, false);
-                continue;
+                case "key" or "keydown" or "keyup":
+                    if (e.Kind != "keyup") runtime.Input.QueueKey(e.Key, true);
+                    if (e.Kind != "keydown") runtime.Input.QueueKey(e.Key, false);
+                    continue;
+                case "pad" or "paddown" or "padup":
+                    if (e.Kind != "padup") runtime.Input.QueuePadButton(e.Pad, true);
+                    if (e.Kind != "paddown") runtime.Input.QueuePadButton(e.Pad, false);
+                    continue;
+                case "stick":
+                    runtime.Input.SetPadStick(e.Position);
+                    continue;
             }
             if (e.Kind == "wheel")
             {

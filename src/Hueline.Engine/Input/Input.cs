@@ -11,7 +11,11 @@ public enum PointerEventKind { Down, Move, Up }
 
 public readonly record struct PointerEvent(PointerEventKind Kind, int Id, Vector2 Position);
 
-public enum Key { Escape, Space, Enter, Backspace, Z, R, M, S, G, F11, F12, Left, Right, Up, Down, Control, PageUp, PageDown, Home, End }
+public enum Key { Escape, Space, Enter, Backspace, Z, R, M, S, G, F11, F12, Left, Right, Up, Down, Control, PageUp, PageDown, Home, End,
+    Tab, Shift, W, A, D, D1, D2, D3 }
+
+/// <summary>The first gamepad's buttons, by their place on a common pad (A at the bottom of the four).</summary>
+public enum PadButton { A, B, X, Y, Start, Back, DPadUp, DPadDown, DPadLeft, DPadRight }
 
 /// <summary>
 /// Per-frame pointer and key state built from the events a host queued since the last frame.
@@ -23,6 +27,10 @@ public sealed class InputState
     private readonly object _gate = new();
     private List<PointerEvent> _queued = new(), _takenEvents = new();
     private List<(Key Key, bool Down)> _queuedKeys = new(), _takenKeys = new();
+    private List<(PadButton Button, bool Down)> _queuedPad = new(), _takenPad = new();
+    private readonly HashSet<PadButton> _padHeld = new();
+    private readonly HashSet<PadButton> _padDown = new();
+    private Vector2 _queuedStick, _stick;
     private readonly List<TouchRecord> _touches = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _down = new();
@@ -52,6 +60,18 @@ public sealed class InputState
     public void QueuePointer(PointerEvent e) { lock (_gate) _queued.Add(e); }
     public void QueueKey(Key key, bool down) { lock (_gate) _queuedKeys.Add((key, down)); }
 
+    /// <summary>A gamepad button's press or release, in order, like a key's.</summary>
+    public void QueuePadButton(PadButton button, bool down) { lock (_gate) _queuedPad.Add((button, down)); }
+
+    /// <summary>
+    /// The left stick's position (x right, y up, each in [-1, 1], dead zone already applied); it holds
+    /// until set again, as the stick does.
+    /// </summary>
+    public void SetPadStick(Vector2 stick) { lock (_gate) _queuedStick = stick; }
+
+    /// <summary>The left stick this frame.</summary>
+    public Vector2 PadStick => _stick;
+
     /// <summary>Mouse-wheel notches at a screen point: positive turns away from the player (scrolls up).</summary>
     public void QueueWheel(float notches, Vector2 position)
     {
@@ -76,12 +96,16 @@ public sealed class InputState
         // The queues swap with this frame's lists, so reading them allocates nothing.
         var events = _takenEvents;
         var keys = _takenKeys;
+        var pad = _takenPad;
         events.Clear();
         keys.Clear();
+        pad.Clear();
         lock (_gate)
         {
             (_queued, _takenEvents) = (events, _queued);
             (_queuedKeys, _takenKeys) = (keys, _queuedKeys);
+            (_queuedPad, _takenPad) = (pad, _queuedPad);
+            _stick = _queuedStick;
             WheelDelta = _queuedWheel;
             WheelPosition = _queuedWheelAt;
             _queuedWheel = 0;
@@ -133,6 +157,12 @@ public sealed class InputState
                 _up.Add(key);
             }
         }
+        _padDown.Clear();
+        foreach (var (button, isDown) in _takenPad)
+        {
+            if (!isDown) _padHeld.Remove(button);
+            else if (_padHeld.Add(button)) _padDown.Add(button);
+        }
     }
 
     private TouchRecord? LiveTouch(int id)
@@ -164,6 +194,9 @@ public sealed class InputState
     /// <summary>A key went down or up this frame.</summary>
     public bool AnyKeyEvent => _down.Count > 0 || _up.Count > 0;
 
+    /// <summary>A key or pad button is held, or the stick is off centre: the player is acting.</summary>
+    public bool AnyHeld => _held.Count > 0 || _padHeld.Count > 0 || _stick != Vector2.Zero;
+
     public Touch GetTouch(int index)
     {
         var t = _touches[index];
@@ -185,14 +218,20 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => _down.Contains(key);
     public bool GetKey(Key key) => _held.Contains(key);
     public bool GetKeyUp(Key key) => _up.Contains(key);
+    public bool GetPadButtonDown(PadButton button) => _padDown.Contains(button);
+    public bool GetPadButton(PadButton button) => _padHeld.Contains(button);
 
-    /// <summary>Releases every finger (focus lost); the next frame sees them end.</summary>
+    /// <summary>Releases every finger, key and pad button (focus lost); the next frame sees them end.</summary>
     public void ReleaseAll()
     {
         lock (_gate)
         {
             foreach (var t in _touches)
                 if (!t.EndedThisFrame) _queued.Add(new PointerEvent(PointerEventKind.Up, t.Id, t.Position));
+            // A key let go in another window never sends its release here, and a held Space would trace on.
+            foreach (var k in _held) _queuedKeys.Add((k, false));
+            foreach (var b in _padHeld) _queuedPad.Add((b, false));
+            _queuedStick = Vector2.Zero;
         }
     }
 }
@@ -209,6 +248,9 @@ public static class Input
     public static Vector2 PointerPosition => S.PointerPosition;
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetPadButtonDown(PadButton button) => S.GetPadButtonDown(button);
+    public static bool GetPadButton(PadButton button) => S.GetPadButton(button);
+    public static Vector2 PadStick => S.PadStick;
     /// <summary>Whether the primary pointer's current press began on a UI element.</summary>
     public static bool PressOverUi => Runtime.Current!.Ui.PrimaryPressOverUi;
 }

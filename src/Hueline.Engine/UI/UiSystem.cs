@@ -178,6 +178,21 @@ public sealed class UiSystem
         return true;
     }
 
+    /// <summary>
+    /// Whether a tap on the centre of <paramref name="button"/> would press it: shown, interactable,
+    /// not covered by anything and reached past the panel stack. Keyboard focus moves over these only.
+    /// </summary>
+    public bool TapReaches(Button button)
+    {
+        if (!button.IsActiveAndEnabled || !button.Interactable || button.Transform is not RectTransform rt) return false;
+        var centre = Vector2.Transform(rt.LocalRect.Center, rt.LocalToWorld);
+        var hit = Raycast(centre, out var canvas);
+        if (hit == null || !Panels.Reaches(hit, canvas!)) return false;
+        for (var o = hit.SceneObject; o != null; o = o.Parent)
+            if (FindTarget(o) is { } target) return ReferenceEquals(target, button) && GroupsInteractable(button.SceneObject);
+        return false;
+    }
+
     /// <summary>Whether a screen point is over any UI element that catches the pointer.</summary>
     public bool IsOverUi(Vector2 screenPx) => Raycast(ScreenToCanvas(screenPx)) != null;
 

@@ -170,8 +170,12 @@ public sealed class Album : IFrameSystem
         }
     }
 
-    /// <summary>Writes the entry as a PNG drawn from its shapes; the path, or null with a log line.</summary>
-    public string? Export(AlbumEntry entry, string? folder = null)
+    /// <summary>
+    /// Writes the entry as a PNG drawn from its shapes; the path, or null with a log line. A save of
+    /// the same picture again gets a name of its own (…-2, …-3) unless <paramref name="replace"/>, as
+    /// the album's export to a folder does, so a player's earlier save is never lost.
+    /// </summary>
+    public string? Export(AlbumEntry entry, string? folder = null, bool replace = false)
     {
         folder ??= PicturesFolder;
         if (folder == null)
@@ -189,6 +193,7 @@ public sealed class Album : IFrameSystem
         try
         {
             Directory.CreateDirectory(folder);
+            for (var n = 2; !replace && File.Exists(path); n++) path = Path.Combine(folder, $"hueline-{entry.Key}-{n}.png");
             var colours = entry.Colours.Select(Color.Hex).ToList();
             var image = PictureExport.Render(picture, colours, PictureExport.ExportSide);
             // Written aside (a hidden name no viewer lists) and moved in, so a full disk never leaves a
@@ -211,14 +216,21 @@ public sealed class Album : IFrameSystem
     }
 
     /// <summary>What the player is told after a save: where it went, or that it failed.</summary>
-    public static string SavedMessage(string? path) => path != null ? "已保存: " + path : "无法保存图片";
+    /// <summary>The folder's own name and the file, not the whole path: short enough to read at a glance.</summary>
+    public static string SavedMessage(string? path) => path != null ? "已保存: " + ShortPath(path) : "无法保存图片";
+
+    public static string ShortPath(string path)
+    {
+        var folder = Path.GetFileName(Path.GetDirectoryName(path)?.TrimEnd(Path.DirectorySeparatorChar));
+        return string.IsNullOrEmpty(folder) ? Path.GetFileName(path) : folder + "/" + Path.GetFileName(path);
+    }
 
     /// <summary>Every entry into <paramref name="folder"/>, each file named as it is written; how many were written.</summary>
     public int ExportAll(string folder, Action<string>? written = null)
     {
         var count = 0;
         foreach (var entry in Entries)
-            if (Export(entry, folder) is { } file)
+            if (Export(entry, folder, replace: true) is { } file)
             {
                 written?.Invoke(file);
                 count++;

@@ -6,7 +6,8 @@ namespace Hueline.Platform;
 /// <summary>Opens a web page outside the game.</summary>
 public interface IBrowser
 {
-    void Open(Uri address);
+    /// <summary>Hands the address on; throws when that fails at once. The task, if any, says later whether a page opened.</summary>
+    Task<bool>? Open(Uri address);
 }
 
 /// <summary>
@@ -49,22 +50,31 @@ public static class Browser
         }
     }
 
-    /// <summary>Opens <paramref name="address"/> when it is a web address; anything else is logged and dropped.</summary>
-    public static bool Open(string address)
+    /// <summary>
+    /// Opens <paramref name="address"/> when it is a web address; anything else is logged and dropped.
+    /// <paramref name="failed"/> hears of a page that did not open, on the main thread: at once, or
+    /// later when the system's opener gives up without a browser.
+    /// </summary>
+    public static bool Open(string address, Action? failed = null)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             Log.Warning($"not a web address, not opened: '{address}'");
+            failed?.Invoke();
             return false;
         }
+        var dispatcher = Runtime.Current?.Dispatcher;
         try
         {
-            Device.Open(uri);
+            var late = Device.Open(uri);
+            if (late != null && failed != null && dispatcher != null)
+                late.ContinueWith(t => { if (t.IsFaulted || !t.Result) dispatcher.Post(failed); }, TaskScheduler.Default);
             return true;
         }
         catch (Exception e)
         {
             Log.Write("the browser could not be opened: " + e.Message);
+            failed?.Invoke();
             return false;
         }
     }
@@ -82,14 +92,28 @@ public static class Browser
 /// <summary>The desktop's own browser: xdg-open on Linux, open on macOS, the shell's default handler on Windows.</summary>
 public sealed class SystemBrowser : IBrowser
 {
-    public void Open(Uri address)
+    public Task<bool>? Open(Uri address)
     {
         var info = OperatingSystem.IsWindows()
             ? new ProcessStartInfo(address.AbsoluteUri) { UseShellExecute = true }
-            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, RedirectStandardError = true };
         // The address travels as one argument, never through a shell.
         if (!OperatingSystem.IsWindows()) info.ArgumentList.Add(address.AbsoluteUri);
-        using var process = Process.Start(info);
-        Log.Write("opened in the browser: " + address.AbsoluteUri);
+        var process = Process.Start(info);
+        Log.Write("handed to the browser: " + address.AbsoluteUri);
+        if (process == null) return null;
+        // xdg-open without any browser to hand to exits with an error after a moment: that is the
+        // player's only sign the page never opened, so it is watched for, off the main thread.
+        return Task.Run(async () =>
+        {
+            using (process)
+            {
+                var said = OperatingSystem.IsWindows() ? "" : await process.StandardError.ReadToEndAsync();
+                await process.WaitForExitAsync();
+                if (process.ExitCode == 0) return true;
+                Log.Write($"the browser could not open {address.AbsoluteUri} (exit {process.ExitCode}) {said.Trim()}");
+                return false;
+            }
+        });
     }
 }

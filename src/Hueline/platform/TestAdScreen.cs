@@ -30,6 +30,7 @@ public sealed class TestAdScreen : Component
 
     private readonly Dictionary<object, Slot> _banners = new();
     private Full? _full;
+    private int _appOpens;
 
     private sealed class Slot
     {
@@ -90,6 +91,8 @@ public sealed class TestAdScreen : Component
             if (slot.Node != null) SceneObject.Destroy(slot.Node);
             slot.Node = BuildBanner(look, () => slot.Clicked());
             slot.Look = look;
+            // A banner that loads while a full-screen ad is up stays beneath it, as a real one does.
+            _full?.Node.SetAsLastSibling();
         }
         slot.Clicked = clicked;
         slot.Visible = visible;
@@ -196,6 +199,8 @@ public sealed class TestAdScreen : Component
         var back = node.AddComponent<Image>();
         back.Color = tint;
         node.AddComponent<Button>().Click += request.Clicked;
+        // On top of everything, keys and the pad go to the ad alone; Esc is its close, once that shows.
+        node.AddComponent<Panel>().Escape = () => CloseButton?.Press();
         node.SetAsLastSibling();
         full.Node = node;
 
@@ -245,7 +250,10 @@ public sealed class TestAdScreen : Component
         }
         else if (request.Format == TestAdFormat.AppOpen)
         {
-            var hint = Ui.Label(card.SceneObject, "Continue", "欢迎回来", 48, Ink.WithAlpha(0.7f));
+            // The launch's first app-open ad on a new profile greets a newcomer; later ones (a resume,
+            // another launch) welcome the player back.
+            var greeting = _appOpens++ == 0 && GameState.Current.FirstLaunch ? "欢迎" : "欢迎回来";
+            var hint = Ui.Label(card.SceneObject, "Continue", greeting, 48, Ink.WithAlpha(0.7f));
             hint.Rect.SizeDelta = new Vector2(760, 80);
             hint.Rect.AnchoredPosition = new Vector2(0, -320);
         }

@@ -44,6 +44,7 @@ public static class GameplayControls
         white.Transform.As<RectTransform>().Stretch();
         var image = white.AddComponent<Image>();
         image.Color = Color.White;
+        AlphaFollower.LoadingLabel(image);
         return image;
     }
 
@@ -111,6 +112,15 @@ public static class GameplayControls
         var privacy = TextButton(strip.SceneObject, "PrivacyBtn", "隐私政策", new Vector2(360, 110), Color.Hex("#efe6da"), Ui.Ink);
         privacy.Transform.As<RectTransform>().AnchoredPosition = new Vector2(195, 0);
         privacy.Click += ui.OpenPrivacyPanel;
+        // Between the card and the strip: below the strip a banner may lie over it.
+        var pill = Ui.Panel(strip.SceneObject, "PrivacyNoticePill", new Vector2(900, 76), Ui.Ink.WithAlpha(0), 38);
+        pill.RaycastTarget = false;
+        pill.Rect.AnchoredPosition = new Vector2(0, 120);
+        var notice = Ui.Label(pill.SceneObject, "PrivacyNotice", "", 40, Color.White);
+        notice.Rect.SizeDelta = new Vector2(860, 66);
+        notice.SceneObject.SetActive(false);
+        pill.SceneObject.AddComponent<AlphaFollower>().Source = notice;
+        ui.Retry.privacyNotice = notice;
     }
 
     public static Button TextButton(SceneObject parent, string name, string label, Vector2 size, Color color, Color textColor)

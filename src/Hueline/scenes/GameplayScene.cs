@@ -326,7 +326,10 @@ public static class GameplayScene
         var dim = panel.AddComponent<Image>();
         dim.Color = new Color(0.16f, 0.14f, 0.22f, 0.55f);
         var card = Ui.Panel(panel, "Card", new Vector2(820, 1250), Paper, 64);
-        Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink).Rect.AnchoredPosition = new Vector2(0, 515);
+        var title = Ui.Label(card.SceneObject, "Title", "设置", 80, Ui.Ink);
+        // A box of its own size: the default one shrank "Settings" to a third of its Chinese title.
+        title.Rect.SizeDelta = new Vector2(700, 130);
+        title.Rect.AnchoredPosition = new Vector2(0, 515);
         var rows = new (string Label, Action Press, Action<Image> Bind)[]
         {
             ("音乐", ui.BGMPressed, i => ui.bgmImage = i),
@@ -339,11 +342,12 @@ public static class GameplayScene
             var y = 350 - r * 165;
             var text = Ui.Label(card.SceneObject, rows[r].Label, rows[r].Label, 62, Ui.Ink);
             text.Alignment = TextAlign.Left;
-            text.Rect.SizeDelta = new Vector2(360, 100);
-            text.Rect.AnchoredPosition = new Vector2(-170, y);
-            var track = Ui.Panel(card.SceneObject, rows[r].Label + "Switch", new Vector2(220, 110), Color.Hex("#3fb68b"), 55);
-            track.Rect.AnchoredPosition = new Vector2(220, y);
-            var off = Ui.Panel(track.SceneObject, "Off", new Vector2(220, 110), Color.Hex("#c9c3d6"), 55);
+            // Wide enough for "Colour-blind aid" at the size of "色盲辅助".
+            text.Rect.SizeDelta = new Vector2(480, 100);
+            text.Rect.AnchoredPosition = new Vector2(-140, y);
+            var track = Ui.Panel(card.SceneObject, rows[r].Label + "Switch", new Vector2(220, 110), SwitchKnob.OnColour, 55);
+            track.Rect.AnchoredPosition = new Vector2(240, y);
+            var off = Ui.Panel(track.SceneObject, "Off", new Vector2(220, 110), SwitchKnob.OffColour, 55);
             off.RaycastTarget = false;
             off.Type = ImageType.Filled;
             off.FillMethod = FillMethod.Horizontal;
@@ -353,7 +357,9 @@ public static class GameplayScene
             knob.Sprite = Shapes.Circle(128);
             knob.RaycastTarget = false;
             knob.Rect.SizeDelta = new Vector2(90, 90);
-            knob.SceneObject.AddComponent<SwitchKnob>().Fill = off;
+            var switchKnob = knob.SceneObject.AddComponent<SwitchKnob>();
+            switchKnob.Fill = off;
+            switchKnob.Track = track;
             rows[r].Bind(off);
             track.SceneObject.AddComponent<Button>().Click += rows[r].Press;
         }
@@ -372,16 +378,22 @@ public static class GameplayScene
         close.Click += level.CloseSettingPanel;
     }
 
-    /// <summary>Keeps a switch's knob on the side its fill shows: left when off, right when on.</summary>
-    private sealed class SwitchKnob : Component
+    /// <summary>
+    /// Keeps a switch's knob on the side its fill shows (left when off, right when on) and turns the
+    /// track itself grey with the fill: the grey cover alone left a green rim round an off switch.
+    /// </summary>
+    internal sealed class SwitchKnob : Component
     {
+        public static readonly Color OnColour = Color.Hex("#3fb68b"), OffColour = Color.Hex("#c9c3d6");
         public Image? Fill;
+        public Image? Track;
 
         protected override void LateUpdate()
         {
             if (Fill == null) return;
             var x = MathUtil.LerpUnclamped(55, -55, Fill.FillAmount);
             ((RectTransform)Transform).AnchoredPosition = new Vector2(x, 0);
+            if (Track != null) Track.Color = Fill.FillAmount >= 0.999f ? OffColour : OnColour;
         }
     }
 }

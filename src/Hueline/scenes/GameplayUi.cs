@@ -226,9 +226,13 @@ public static class GameplayUi
         saveIcon.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
         fading.Add(saveIcon);
         save.Click += ui.SaveFinishedPicture;
-        var saved = Ui.Label(face, "Saved", "", 32, Ui.Ink.WithAlpha(0));
-        saved.Rect.SizeDelta = new Vector2(860, 60);
-        saved.Rect.AnchoredPosition = new Vector2(0, -672);
+        // White on a dark pill of its own: it sits over the dimmed screen, where grey text was lost.
+        var pill = Ui.Panel(face, "SavedPill", new Vector2(880, 84), Ui.Ink.WithAlpha(0), 42);
+        pill.RaycastTarget = false;
+        pill.Rect.AnchoredPosition = new Vector2(0, -705);
+        var saved = Ui.Label(pill.SceneObject, "Saved", "", 42, Color.White.WithAlpha(0));
+        saved.Rect.SizeDelta = new Vector2(840, 70);
+        pill.SceneObject.AddComponent<AlphaFollower>().Source = saved;
         ui.savedText = saved;
 
         // Faded in by the completion panel, so everything starts see-through.
@@ -380,5 +384,35 @@ public static class GameplayUi
         sprite = new Sprite(tex);
         Pills[(width, height)] = sprite;
         return sprite;
+    }
+}
+
+/// <summary>Keeps this object's graphic as see-through as another (a pill behind its text, a label on its cover), so the two fade together.</summary>
+internal sealed class AlphaFollower : Component
+{
+    public Graphic? Source;
+    public float Share = 0.85f;
+
+    protected override void LateUpdate()
+    {
+        if (Source == null || SceneObject.GetComponent<Graphic>() is not { } own) return;
+        var a = Source.Color.A * Share;
+        if (own.Color.A != a) own.Color = own.Color.WithAlpha(a);
+    }
+
+    /// <summary>
+    /// A "loading" line on a full-screen cover: a bare white screen for two seconds read
+    /// as a hang.
+    /// </summary>
+    public static Text LoadingLabel(Image cover)
+    {
+        var label = Ui.Label(cover.SceneObject, "Loading", "加载中…", 64, Ui.Ink.WithAlpha(0.6f));
+        label.Rect.SizeDelta = new Vector2(700, 110);
+        // Below the middle, where a medium rectangle shown over the cover leaves it readable.
+        label.Rect.AnchoredPosition = new Vector2(0, -470);
+        var follow = label.SceneObject.AddComponent<AlphaFollower>();
+        follow.Source = cover;
+        follow.Share = 0.6f;
+        return label;
     }
 }

@@ -30,6 +30,7 @@ public static class NewPenScene
         camera.Transform.Position = new Vector3(0, 0, -1);
         camera.BackgroundColor = Paper;
 
+        new SceneObject("KeyboardShortcuts", root).AddComponent<KeyboardShortcuts>();
         var canvas = Canvas.Create("NewPenCanvas");
         canvas.SceneObject.SetParent(root, worldPositionStays: false);
         var ui = canvas.SceneObject;
@@ -129,6 +130,7 @@ public static class NewPenScene
 
         helper.LoadingForMrec = Cover(root, "LoadingForMrec", 40, Dim.WithAlpha(0.8f));
         helper.WhiteImage = Cover(root, "WhiteImage", 60, Color.White).GetComponent<Image>();
+        AlphaFollower.LoadingLabel(helper.WhiteImage!);
         root.SetActive(true);
     }
 

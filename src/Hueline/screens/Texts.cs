@@ -82,6 +82,8 @@ public static class Texts
         ["已获得奖励!"] = "Reward earned!",
         ["关闭将失去奖励"] = "Closing now forfeits the reward",
         ["欢迎回来"] = "Welcome back",
+        ["欢迎"] = "Welcome",
+        ["加载中…"] = "Loading…",
         // Consent
         ["测试同意表单"] = "Test consent form",
         ["您的隐私选择"] = "Your privacy choices",
@@ -99,6 +101,7 @@ public static class Texts
         (Template("关卡 {0}"), "Level {0}"),
         (Template("画{0}"), "Draw: {0}"),
         (Template("已保存: {0}"), "Saved: {0}"),
+        (Template("无法打开网页: {0}"), "Could not open the page: {0}"),
         (Template("{0} 个区域的颜色与原本不同"), "{0} areas differ from their natural colour"),
         (Template("已涂 {0}%"), "Painted {0}%"),
         (Template("已完成 {0}"), "Completed {0}"),

@@ -30,6 +30,9 @@ public class SettingsPanelTests
         g.Host.RunSeconds(0.5f);
         Assert.Equal(0, PrefsStore.GetInt(StoredKeys.SFXValue));
         Assert.Equal(1f, off.FillAmount, 3);
+        // Off is grey all through: no green left round the grey cover's edge.
+        Assert.Equal(off.Color, sfx.GetComponent<Image>()!.Color);
+        Assert.NotEqual(off.Color, panel.Find("Card/音乐Switch")!.GetComponent<Image>()!.Color);
         g.Host.Tap((RectTransform)panel.Find("Card/CloseBtn")!.Transform);
         Assert.False(panel.ActiveSelf);
         Assert.False(SwipePad.panelOpen);

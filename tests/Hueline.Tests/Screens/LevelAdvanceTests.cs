@@ -168,6 +168,10 @@ public class LevelAdvanceTests
         var white = Ui.WhiteImage!.SceneObject;
         Ui.ReloadScene("Retry");
         Assert.True(white.ActiveSelf);
+        // The cover says what it is waiting for.
+        g.Host.Frame();
+        var loading = white.FindChild("Loading")!.GetComponent<Text>()!;
+        Assert.True(loading.SceneObject.ActiveInHierarchy && loading.Color.A > 0.3f && loading.DisplayValue.Length > 0, "a bare cover");
         Assert.Equal(cover, Ui.MrecLoading!.ActiveSelf);
         // With an interstitial the wait starts when the player closes it.
         if (inter) ads.CloseAd(g.Host);
@@ -184,7 +188,29 @@ public class LevelAdvanceTests
     private sealed class RecordingBrowser : IBrowser
     {
         public readonly List<Uri> Opened = new();
-        public void Open(Uri address) => Opened.Add(address);
+        public Task<bool>? Opens;
+        public Task<bool>? Open(Uri address)
+        {
+            Opened.Add(address);
+            return Opens;
+        }
+    }
+
+    [Fact]
+    public void A_privacy_page_the_system_could_not_open_is_told_under_the_button()
+    {
+        using var g = new GameHost();
+        var late = new TaskCompletionSource<bool>();
+        Browser.Device = new RecordingBrowser { Opens = late.Task };
+        g.Level.OpenSettingPanel();
+        g.Host.RunFrames(2);
+        g.Host.Tap((RectTransform)g.Host.Runtime.FindObject("PrivacyBtn")!.Transform);
+        var notice = Hueline.Screens.UIManager.Instance!.Retry.privacyNotice!.SceneObject;
+        Assert.False(notice.ActiveSelf);
+        // The opener gives up a moment later, from its own thread.
+        late.SetResult(false);
+        Assert.True(g.Host.RunUntil(() => notice.ActiveSelf, TimeSpan.FromSeconds(10)), "no notice");
+        Assert.Contains(Browser.PrivacyPolicyUrl, notice.GetComponent<Text>()!.Value);
     }
 
     [Theory]
@@ -209,6 +235,10 @@ public class LevelAdvanceTests
             g.Host.RunFrames(2);
             Assert.Equal(opens ? new[] { configured.Trim() } : Array.Empty<string>(), browser.Opened.Select(u => u.OriginalString).ToArray());
             if (!opens) Assert.Contains(log.Lines, l => l.StartsWith("not a web address"));
+            // Whatever went wrong, the player is told, with the address to type in.
+            var notice = Hueline.Screens.UIManager.Instance!.Retry.privacyNotice!.SceneObject;
+            Assert.Equal(!opens, notice.ActiveSelf);
+            if (!opens) Assert.Contains(configured.Trim(), notice.GetComponent<Text>()!.Value);
         }
         finally
         {

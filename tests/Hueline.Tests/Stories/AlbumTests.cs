@@ -74,7 +74,16 @@ public class AlbumTests
             host.Tap((RectTransform)host.Runtime.FindObject("SaveBtn")!.Transform);
             host.Frame();
             var file = Assert.Single(Directory.GetFiles(pictures, "*.png"));
-            Assert.Contains(file, UIManager.Instance.savedText!.Value);
+            // The folder's name and the file: short enough to read, not the whole path.
+            Assert.Equal($"已保存: {Path.GetFileName(pictures)}/{Path.GetFileName(file)}", UIManager.Instance.savedText!.Value);
+            // Saving again keeps the first file and writes a second beside it.
+            var first = File.ReadAllBytes(file);
+            host.Tap((RectTransform)host.Runtime.FindObject("SaveBtn")!.Transform);
+            host.Frame();
+            var files = Directory.GetFiles(pictures, "*.png").Order().ToArray();
+            Assert.Equal(2, files.Length);
+            Assert.Equal(first, File.ReadAllBytes(file));
+            Assert.Contains(Path.GetFileName(files.Single(f => f != file)), UIManager.Instance.savedText!.Value);
             var (w, h, rgba) = ReadPng(file);
             Assert.Equal((PictureExport.ExportSide, PictureExport.ExportSide), (w, h));
             // Each area shows the colour the player gave it, at the point the pen starts from.
@@ -114,7 +123,7 @@ public class AlbumTests
             Assert.Equal(entry.Key, screen.Opened!.Key);
             next.Tap((RectTransform)screen.large.FindChild("SaveBtn")!.Transform);
             next.Frame();
-            Assert.Single(Directory.GetFiles(pictures, "*.png")); // the same picture, saved over itself
+            Assert.Equal(3, Directory.GetFiles(pictures, "*.png").Length); // the same picture once more, beside the two earlier saves
             Assert.Contains("已保存", screen.savedText!.Value);
         }
         finally

@@ -20,15 +20,29 @@ public sealed class SwipePad : Component, IPointerTarget
     public Vector2 worldPosition;
     public Vector2 oldPosition;
 
+    /// <summary>
+    /// How fast the arrows, WASD and the stick move the pen, in screen heights a second: about the pace
+    /// of a finger sweeping an area, so keys paint as a drag does.
+    /// </summary>
+    public float keyDragSpeed = 0.5f;
+
     void IPointerTarget.PointerDown(UiPointer p)
     {
+        _pointer = true;
         Pressed = true;
         _fresh = true;
     }
 
-    void IPointerTarget.PointerUp(UiPointer p, bool releasedInside) => Pressed = false;
+    void IPointerTarget.PointerUp(UiPointer p, bool releasedInside)
+    {
+        _pointer = false;
+        Pressed = _keys;
+    }
 
-    protected override void OnDisable() => Pressed = false;
+    protected override void OnDisable() => Pressed = _pointer = _keys = false;
+
+    // The pointer and the keys hold the pad each on their own, so lifting one leaves the other's hold.
+    private bool _pointer, _keys;
 
     // The press has not been read yet: its first reading is where the drag starts. A flag rather than
     // the frame's down edge: a finger that goes down in the frame the last one lifted (or while a
@@ -44,6 +58,12 @@ public sealed class SwipePad : Component, IPointerTarget
             DesiredOutput = Vector2.Zero;
             Output = Vector2.Zero;
         }
+        HoldByKeys();
+        if (!_pointer && _keys)
+        {
+            Drag(KeyMotion());
+            return;
+        }
         if (panelOpen || !Pressed || Input.TouchCount != 1) return;
         worldPosition = PointerWorld();
         if (_fresh)
@@ -51,11 +71,45 @@ public sealed class SwipePad : Component, IPointerTarget
             _fresh = false;
             oldPosition = worldPosition;
         }
-        DesiredOutput = worldPosition - oldPosition;
+        Drag(worldPosition - oldPosition);
         oldPosition = worldPosition;
+    }
+
+    private void Drag(Vector2 desired)
+    {
+        DesiredOutput = desired;
         Pressing = (DesiredOutput - Output).LengthSquared() >= 9.9999994e-11f;
         _smoothing = Smoothing(Time.UnscaledDeltaTime);
         Output += (DesiredOutput - Output) * _smoothing;
+    }
+
+    /// <summary>
+    /// The keys (or the pad) hold the pen down while the trace button is held or the pen is being
+    /// moved, and only with no panel on top: keys go to the top panel alone.
+    /// </summary>
+    private void HoldByKeys()
+    {
+        var held = !panelOpen && SceneObject.Runtime.Ui.Panels.Top == null && (PlayActions.TraceHeld || PlayActions.Move != Vector2.Zero);
+        if (held == _keys) return;
+        _keys = held;
+        if (_pointer) return;
+        Pressed = held;
+        if (held) return;
+        DesiredOutput = Vector2.Zero;
+        Output = Vector2.Zero;
+    }
+
+    /// <summary>This frame's key motion in world units, converted through the camera as a finger's is.</summary>
+    private Vector2 KeyMotion()
+    {
+        var move = PlayActions.Move;
+        var cam = inputCamera;
+        if (move == Vector2.Zero || cam == null || !cam.IsAlive) return Vector2.Zero;
+        var px = keyDragSpeed * Screen.Height * Time.UnscaledDeltaTime;
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        var a = cam.ScreenToWorldPoint(centre);
+        var b = cam.ScreenToWorldPoint(centre + new Vector2(px, 0));
+        return move * MathF.Abs(b.X - a.X);
     }
 
     /// <summary>

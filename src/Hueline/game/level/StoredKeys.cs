@@ -15,6 +15,8 @@ public static class StoredKeys
     public const string CanEnter = "CanEnter";
     public const string TimerRemaining = "TimerRemaining";
     public const string ShowRewardedVideo = "ShowRewardedVideo";
+    /// <summary>Set on the profile's first launch; a store without it is a new player's.</summary>
+    public const string Launched = "Launched";
 
     // Pens
     public const string LastFilled = "LastFilled";

@@ -49,9 +49,24 @@ public sealed class RetryAndRestart : Component
     /// <summary>Reloads the current scene after <paramref name="delayTime"/> seconds (0: the next frame); the same picture loads again.</summary>
     public IEnumerator LoadScene(float delayTime) => SceneExit.ReloadAfter(delayTime);
 
+    /// <summary>Said under the privacy button when the page could not be opened, with the address to type in.</summary>
+    public Text? privacyNotice;
+
     public void OpenPrivacyPanel()
     {
         SoundManager.instance.PlayButtonSound(1);
-        Browser.Open(Browser.PrivacyPolicyUrl);
+        var address = Browser.PrivacyPolicyUrl;
+        Browser.Open(address, () => ShowNotice(address));
+    }
+
+    private void ShowNotice(string address)
+    {
+        if (privacyNotice is not { IsAlive: true } notice) return;
+        notice.Value = "无法打开网页: " + address;
+        notice.SceneObject.SetActive(true);
+        notice.KillTweens();
+        notice.SceneObject.Parent?.SetAsLastSibling();
+        notice.Color = notice.Color.WithAlpha(1);
+        notice.TweenAlpha(0, 0.6f).SetDelay(5f);
     }
 }

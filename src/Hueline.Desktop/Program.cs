@@ -83,6 +83,9 @@ if (options.Device != null)
         }
     }
 }
+// The caches kept across levels are sized from the device's memory; the screen does not matter to them.
+CacheFigures.SetBudgetFromDevice(device ?? DeviceProfile.ReadFromSystem(1080, 1920, 96));
+Hueline.Content.TileStore.Folder = Path.Combine(paths.State, "tiles");
 
 InputScript? script = null;
 if (options.Script != null)

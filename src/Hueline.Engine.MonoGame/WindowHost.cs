@@ -585,6 +585,7 @@ public sealed class WindowHost : Game
         var fps = _runtime.Time.TargetFrameRate;
         // Scripted runs keep every frame (their timing is part of what they check), unless the run checks quiet drawing.
         _quiet = _runtime.IsQuiet && (_options.Script == null || _options.VerifyQuiet);
+        _runtime.Stats?.PacedForQuiet(_quiet);
         if (fps <= 0) return;
         if (_quiet) fps = Math.Min(fps, QuietFrameRate);
         var target = 1.0 / fps;

@@ -113,8 +113,10 @@ public sealed class WindowHost : Game
     {
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var profile = _options.Device ?? DeviceProfile.ReadFromSystem((int)size.X, (int)size.Y, 96);
+        if (profile.RefreshRate == 0) profile = profile with { RefreshRate = DesktopDisplay.RefreshRate(Window.Handle) };
         _runtime = new Runtime(profile);
         if (_options.Stats) _runtime.Stats = new FrameStats { Extra = QuietReport };
+        _runtime.Stats?.NoteStartup(profile.RefreshRate > 0 ? $"display at {profile.RefreshRate} Hz" : "display rate unknown");
         // The game's quality level decides the smoothing, within what the command line allows.
         QualitySettings.Of(_runtime).Changed += level => Antialiasing = _options.Antialias && level.MultisampleCount > 0;
         UpdateView();

@@ -32,7 +32,6 @@ public sealed class ColourDrag : IDisposable
     {
         _host = new HeadlessHost(device ?? ThisMachine);
         _host.SetScreen(1080, 1920);
-        GameStatics.Reset();
         _amplitude = 0.6f * size * PixelsPerUnit; // a little past the edges, so the pen is pushed against them
 
         var camera = new SceneObject("Camera").AddComponent<Camera>();

@@ -83,8 +83,8 @@ if (options.Device != null)
         }
     }
 }
-// The caches kept across levels are sized from the device's memory; the screen does not matter to them.
-CacheFigures.SetBudgetFromDevice(device ?? DeviceProfile.ReadFromSystem(1080, 1920, 96));
+// The caches kept across levels are sized from the device's memory (only the memory is read here).
+CacheFigures.SetBudget(CacheFigures.BudgetFor(device?.TotalMemoryMb ?? DeviceProfile.ReadTotalMemoryMb()));
 Hueline.Content.TileStore.Folder = Path.Combine(paths.State, "tiles");
 
 InputScript? script = null;

@@ -131,6 +131,9 @@ public sealed record DeviceProfile
         };
     }
 
+    /// <summary>This machine's memory alone, for what needs no more of the profile (the caches' budget).</summary>
+    public static long ReadTotalMemoryMb() => ReadMemoryMb().Total;
+
     public static string CurrentPlatformName() =>
         OperatingSystem.IsLinux() ? "Linux" :
         OperatingSystem.IsWindows() ? "Windows" :

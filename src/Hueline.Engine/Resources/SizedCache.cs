@@ -277,9 +277,7 @@ public static class CacheFigures
         return cache;
     }
 
-    /// <summary>Sizes every cache from the device's memory (the host calls it once it knows the device).</summary>
-    public static void SetBudgetFromDevice(DeviceProfile device) => SetBudget(BudgetFor(device.TotalMemoryMb));
-
+    /// <summary>Sizes every cache from the budget (the host sets it once it knows the device's memory).</summary>
     public static void SetBudget(long bytes)
     {
         lock (Gate)

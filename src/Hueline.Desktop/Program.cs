@@ -84,6 +84,9 @@ if (options.Device != null)
         }
     }
 }
+// The caches kept across levels are sized from the device's memory (only the memory is read here).
+CacheFigures.SetBudget(CacheFigures.BudgetFor(device?.TotalMemoryMb ?? DeviceProfile.ReadTotalMemoryMb()));
+Hueline.Content.TileStore.Folder = Path.Combine(paths.State, "tiles");
 
 InputScript? script = null;
 if (options.Script != null)

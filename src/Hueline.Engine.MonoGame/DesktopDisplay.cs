@@ -9,6 +9,19 @@ internal static unsafe class DesktopDisplay
 {
     private struct SdlRect { public int X, Y, W, H; }
 
+    private struct SdlDisplayMode { public uint Format; public int W, H, RefreshRate; public IntPtr DriverData; }
+
+    /// <summary>The refresh rate of the display showing the window, in Hz; 0 when the driver does not say.</summary>
+    public static int RefreshRate(IntPtr window)
+    {
+        var index = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeSdl.Export("SDL_GetWindowDisplayIndex");
+        var current = (delegate* unmanaged[Cdecl]<int, SdlDisplayMode*, int>)NativeSdl.Export("SDL_GetCurrentDisplayMode");
+        if (index == null || current == null) return 0;
+        var i = index(window);
+        SdlDisplayMode mode;
+        return i >= 0 && current(i, &mode) == 0 ? Math.Max(0, mode.RefreshRate) : 0;
+    }
+
     /// <summary>Bounds of the display showing the window, in desktop pixels.</summary>
     public static Rectangle Bounds(IntPtr window)
     {

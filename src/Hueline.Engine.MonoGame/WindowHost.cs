@@ -128,8 +128,10 @@ public sealed class WindowHost : Game
         if (_options.IconPath != null) WindowIcon.Set(Window.Handle, _options.IconPath);
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var profile = _options.Device ?? DeviceProfile.ReadFromSystem((int)size.X, (int)size.Y, 96);
+        if (profile.RefreshRate == 0) profile = profile with { RefreshRate = DesktopDisplay.RefreshRate(Window.Handle) };
         _runtime = new Runtime(profile);
         if (_options.Stats) _runtime.Stats = new FrameStats { Extra = QuietReport };
+        _runtime.Stats?.NoteStartup(profile.RefreshRate > 0 ? $"display at {profile.RefreshRate} Hz" : "display rate unknown");
         // The game's quality level decides the smoothing, within what the command line allows.
         QualitySettings.Of(_runtime).Changed += level => Antialiasing = _options.Antialias && level.MultisampleCount > 0;
         UpdateView();
@@ -633,6 +635,7 @@ public sealed class WindowHost : Game
         var fps = _runtime.Time.TargetFrameRate;
         // Scripted runs keep every frame (their timing is part of what they check), unless the run checks quiet drawing.
         _quiet = _runtime.IsQuiet && (_options.Script == null || _options.VerifyQuiet);
+        _runtime.Stats?.PacedForQuiet(_quiet);
         if (fps <= 0) return;
         if (_quiet) fps = Math.Min(fps, QuietFrameRate);
         var target = 1.0 / fps;

@@ -51,4 +51,32 @@ public class FrameStatsTests
         Assert.Contains(report, l => l.StartsWith("  longest: #39 ") && l.EndsWith(": spike"));
         Assert.Contains(report, l => l.StartsWith("  first: #30 ") && l.Contains("(later)"));
     }
+
+    [Fact]
+    public void The_starts_worst_interval_leaves_out_waits_to_the_quiet_rate_and_memory_and_caches_are_reported()
+    {
+        long ticks = 0;
+        var ms = System.Diagnostics.Stopwatch.Frequency / 1000;
+        var stats = new FrameStats(() => ticks);
+        void Frame(long intervalMs, bool quiet)
+        {
+            stats.PacedForQuiet(quiet);
+            ticks += intervalMs * ms;
+            stats.BeginFrame();
+            stats.EndFrame();
+        }
+        Frame(8, false); // the first frame, reported on its own
+        Frame(8, false);
+        Frame(100, true);  // held back to the quiet rate: by design
+        Frame(30, false);  // a real stall
+        Frame(8, false);
+        stats.NoteMemory("level 1");
+
+        var report = stats.Report();
+        var early = Assert.Single(report, l => l.StartsWith("first 10 s:"));
+        Assert.Contains("worst interval 30.0 ms", early);
+        Assert.Contains(report, l => l.StartsWith("memory at exit: rss "));
+        Assert.Contains(report, l => l.StartsWith("memory after: level 1 rss "));
+        Assert.Contains(report, l => l.StartsWith("caches: "));
+    }
 }

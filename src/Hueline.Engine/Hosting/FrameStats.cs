@@ -42,6 +42,7 @@ public sealed class FrameStats
         public float Interval, Update, Upload, Draw, Present, Wall, WallPresent;
         public long Bytes;
         public double At;
+        public bool PacedQuiet;
         public int Section;
     }
 
@@ -129,6 +130,13 @@ public sealed class FrameStats
     private int _frameSection;
 
     private float _pendingInterval;
+    private bool _pacedQuiet;
+
+    /// <summary>
+    /// The host says whether it held the coming frame back to the quiet rate; such a wait is by design,
+    /// so the start's worst interval leaves it out.
+    /// </summary>
+    public void PacedForQuiet(bool quiet) => _pacedQuiet = quiet;
 
     public void Begin(FramePhase phase)
     {
@@ -182,6 +190,7 @@ public sealed class FrameStats
         var r = new Record
         {
             Interval = _pendingInterval,
+            PacedQuiet = _pacedQuiet,
             Update = ThreadCpu.Ms(_phaseTicks[0]), Upload = ThreadCpu.Ms(_phaseTicks[1]), Draw = ThreadCpu.Ms(_phaseTicks[2]), Present = ThreadCpu.Ms(_phaseTicks[3]),
             Wall = Ms(end - _wallStart), WallPresent = _wallPresent < 0 ? 0 : Ms(end - _wallPresent),
             Bytes = bytes,
@@ -226,6 +235,8 @@ public sealed class FrameStats
     public IReadOnlyList<string> Report()
     {
         var ic = CultureInfo.InvariantCulture;
+        // Read before the report's own copies of the records swell the heap.
+        var memory = MemoryNow();
         var kept = Kept().ToArray();
         var lines = new List<string>
         {
@@ -247,9 +258,51 @@ public sealed class FrameStats
             lines.Add("  longest: " + Describe(_sectionLongest[s]));
         }
         if (Extra?.Invoke() is { Length: > 0 } extra) lines.Add(extra);
+        lines.Add(EarlyWorst(kept));
+        lines.Add("memory at exit: " + memory + string.Format(ic, ", frame records {0:0} MB", _blocks.Count * (long)BlockSize * System.Runtime.CompilerServices.Unsafe.SizeOf<Record>() / 1048576.0));
+        if (_memory.Count > 0) lines.Add("memory after: " + string.Join("; ", _memory));
+        lines.Add("caches: " + string.Join("; ", CacheFigures.Figures().Select(c => string.Format(ic,
+            "{0} {1} entries {2:0.0} of {3:0.0} MB ({4} evicted, {5} found again)", c.Name, c.Entries, c.Bytes / 1048576.0,
+            c.CapacityBytes / 1048576.0, c.Evictions, c.Revived))));
         var process = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
         lines.Add(string.Format(ic, "process cpu: {0:0.00} cores on average over {1:0.0} s (all threads)", process / Math.Max(1e-3, ElapsedSeconds), ElapsedSeconds));
         return lines;
+    }
+
+    private const double EarlySeconds = 10;
+
+    /// <summary>The start's heaviest frames: what a player sees while the first screens settle.</summary>
+    private static string EarlyWorst(Record[] kept)
+    {
+        float interval = 0, wall = 0;
+        double intervalAt = 0, wallAt = 0;
+        foreach (var r in kept)
+        {
+            if (r.At > EarlySeconds) break;
+            if (r.Interval > interval && !r.PacedQuiet) (interval, intervalAt) = (r.Interval, r.At);
+            if (r.Wall > wall) (wall, wallAt) = (r.Wall, r.At);
+        }
+        return string.Format(CultureInfo.InvariantCulture,
+            "first {0:0} s: worst interval {1:0.0} ms (quiet waits left out) at {2:0.00} s, worst wall {3:0.0} ms at {4:0.00} s",
+            EarlySeconds, interval, intervalAt, wall, wallAt);
+    }
+
+    private readonly List<string> _memory = new();
+
+    /// <summary>Keeps the process's memory now under <paramref name="label"/> ("level 15"), for the report.</summary>
+    public void NoteMemory(string label) => _memory.Add(label + " " + MemoryNow());
+
+    /// <summary>Resident memory (the operating system's figure), the managed heap and its large-object part, in MB.</summary>
+    public static string MemoryNow()
+    {
+        var info = GC.GetGCMemoryInfo();
+        long loh = 0;
+        var generations = info.GenerationInfo;
+        if (generations.Length > 3) loh = generations[3].SizeAfterBytes;
+        using var process = Process.GetCurrentProcess();
+        return string.Format(CultureInfo.InvariantCulture, "rss {0:0} MB (peak {1:0}), managed heap {2:0} MB (large objects {3:0}), committed {4:0} MB",
+            process.WorkingSet64 / 1048576.0, process.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0,
+            loh / 1048576.0, info.TotalCommittedBytes / 1048576.0);
     }
 
     private string Describe((int Index, float Wall, string Notes) frame)

@@ -21,6 +21,8 @@ public sealed record DeviceProfile
     public int ScreenHeight { get; init; } = 1920;
     public float Dpi { get; init; } = 96;
     public float BatteryLevel { get; init; } = -1;
+    /// <summary>The display's refresh rate in Hz; 0 where nobody knows it (headless, a profile without it).</summary>
+    public int RefreshRate { get; init; }
 
     public bool IsAndroid => Platform == "Android";
 
@@ -90,6 +92,7 @@ public sealed record DeviceProfile
                     "availablememorymb" => p with { AvailableMemoryMb = long.Parse(v, ci) },
                     "processorfrequencymhz" => p with { ProcessorFrequencyMhz = int.Parse(v, ci) },
                     "processorcount" => p with { ProcessorCount = int.Parse(v, ci) },
+                    "refreshrate" => p with { RefreshRate = int.Parse(v, ci) },
                     "platform" => p with { Platform = v },
                     "hardware" => p with { Hardware = v },
                     "boardplatform" => p with { BoardPlatform = v },
@@ -127,6 +130,9 @@ public sealed record DeviceProfile
             Dpi = dpi,
         };
     }
+
+    /// <summary>This machine's memory alone, for what needs no more of the profile (the caches' budget).</summary>
+    public static long ReadTotalMemoryMb() => ReadMemoryMb().Total;
 
     public static string CurrentPlatformName() =>
         OperatingSystem.IsLinux() ? "Linux" :

@@ -9,13 +9,14 @@ namespace Hueline.Engine;
 public static class Shapes
 {
     // Shared by every runtime of the process, which may run on several threads at once.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Cache = new();
+    private static readonly SizedCache<string, Sprite> Cache = CacheFigures.Sized(
+        new SizedCache<string, Sprite>("shapes", 0, CacheFigures.Bytes, comparer: StringComparer.Ordinal), 0.1);
 
     /// <summary>White rounded rectangle; draw it as a sliced image to get any size with the same corners.</summary>
     public static Sprite RoundedRect(int radius, int border = 0)
     {
         var key = $"rr{radius}/{border}";
-        if (Cache.TryGetValue(key, out var s)) return s;
+        if (Cache.TryGet(key, out var s)) return s;
         var size = radius * 2 + 4;
         var tex = new Texture(size, size, key);
         var half = size / 2f;
@@ -31,7 +32,7 @@ public static class Shapes
         }
         var b = radius + 1;
         s = new Sprite(tex, border: new Vector4(b, b, b, b), name: key);
-        Cache[key] = s;
+        Cache.Set(key, s);
         return s;
     }
 
@@ -41,7 +42,7 @@ public static class Shapes
     public static Sprite Ring(int diameter, int thickness)
     {
         var key = $"ring{diameter}/{thickness}";
-        if (Cache.TryGetValue(key, out var s)) return s;
+        if (Cache.TryGet(key, out var s)) return s;
         var tex = new Texture(diameter, diameter, key);
         var r = diameter / 2f - 1;
         for (var y = 0; y < diameter; y++)
@@ -53,7 +54,7 @@ public static class Shapes
             tex[x, y] = Color.White.WithAlpha(a).ToRgba32();
         }
         s = new Sprite(tex, name: key);
-        Cache[key] = s;
+        Cache.Set(key, s);
         return s;
     }
 
@@ -61,7 +62,7 @@ public static class Shapes
     public static Sprite Glow(int diameter = 64)
     {
         var key = $"glow{diameter}";
-        if (Cache.TryGetValue(key, out var s)) return s;
+        if (Cache.TryGet(key, out var s)) return s;
         var tex = new Texture(diameter, diameter, key);
         for (var y = 0; y < diameter; y++)
         for (var x = 0; x < diameter; x++)
@@ -71,7 +72,7 @@ public static class Shapes
             tex[x, y] = Color.White.WithAlpha(a).ToRgba32();
         }
         s = new Sprite(tex, name: key);
-        Cache[key] = s;
+        Cache.Set(key, s);
         return s;
     }
 
@@ -82,12 +83,12 @@ public static class Shapes
     public static Sprite Icon(string name, int size, params Vector2[][] polygons)
     {
         var key = $"icon:{name}/{size}";
-        if (Cache.TryGetValue(key, out var s)) return s;
+        if (Cache.TryGet(key, out var s)) return s;
         var tex = new Texture(size, size, key);
         var cover = Rasterize(size, size, polygons, p => new Vector2(p.X * size, (1 - p.Y) * size));
         for (var i = 0; i < cover.Length; i++) tex.Pixels[i] = Color.White.WithAlpha(cover[i]).ToRgba32();
         s = new Sprite(tex, name: key);
-        Cache[key] = s;
+        Cache.Set(key, s);
         return s;
     }
 

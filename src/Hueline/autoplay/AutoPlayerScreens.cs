@@ -49,6 +49,8 @@ public sealed partial class AutoPlayer
     /// <summary>Levels to play; 0 plays one picture and waits on its completion screen.</summary>
     public int Levels { get; private set; }
     public int LevelsDone { get; private set; }
+
+    private static readonly int[] MemoryMarks = { 1, 5, 15, 25, 50, 75, 100, 150 };
     /// <summary>Set when the run is over: 0 when every level was played, 1 when it got stuck.</summary>
     public int? ExitCode { get; private set; }
     /// <summary>The screen the run was stuck on, if it was.</summary>
@@ -152,6 +154,9 @@ public sealed partial class AutoPlayer
             _counted = true;
             LevelsDone++;
             Log.Write($"autoplay: level {LevelsDone.ToString(CultureInfo.InvariantCulture)} of {Levels.ToString(CultureInfo.InvariantCulture)} done");
+            // Memory at a few levels shows whether what the levels leave behind keeps growing.
+            if (Array.IndexOf(MemoryMarks, LevelsDone) >= 0 || LevelsDone >= Levels)
+                SceneObject.Runtime.Stats?.NoteMemory($"level {LevelsDone.ToString(CultureInfo.InvariantCulture)}");
             if (LevelsDone >= Levels)
             {
                 Stop(0);

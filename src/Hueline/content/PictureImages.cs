@@ -16,48 +16,29 @@ public static class PictureImages
     /// <summary>Pixels per world unit that make a sprite of <paramref name="size"/> pixels span <paramref name="world"/> units.</summary>
     private static Sprite ToSprite(Texture t, float world = 3f) => new(t, pixelsPerUnit: t.Width / world, name: t.Name);
 
-    public static Sprite[] MainPreviews(ResourceCatalogue catalogue, string contentRoot, int size = PreviewSize) =>
-        Render(catalogue, contentRoot, "main", size);
+    private static long TaskBytes(Task<Sprite> t) => t.IsCompletedSuccessfully ? CacheFigures.Bytes(t.Result) : 0;
 
-    private static readonly object CacheGate = new();
-    private static readonly Dictionary<(string, string, int, int), Task<Sprite>> Cache = new();
-    private static readonly Dictionary<string, ResourceCatalogue> Catalogues = new();
+    // Previews are asked for a level ahead; a few hold the current and next pictures with room to spare.
+    private static readonly SizedCache<(string, string, int, int, PictureLook), Task<Sprite>> Previews = CacheFigures.Sized(
+        new SizedCache<(string, string, int, int, PictureLook), Task<Sprite>>("previews", 0, TaskBytes, t => !t.IsCompleted), 0.02);
+
+    // The gallery's tiles: a panel holds the ones it shows, so those come back from the weak side when asked again.
+    private static readonly SizedCache<(string, string, int, int, PictureLook), Task<Sprite>> Tiles = CacheFigures.Sized(
+        new SizedCache<(string, string, int, int, PictureLook), Task<Sprite>>("gallery tiles", 0, TaskBytes, t => !t.IsCompleted), 0.45);
 
     /// <summary>
-    /// One picture's image, rendered on a worker the first time it is asked for and kept for the
-    /// process (pictures never change while the game runs). Levels ask for their own picture and the
-    /// next one, so a preview is ready long before its level starts; nothing renders the other 70-odd.
+    /// One picture's image, rendered on a worker the first time it is asked for and kept while it is
+    /// recent. Levels ask for their own picture and the next one, so a preview is ready long before
+    /// its level starts; nothing renders the other 70-odd.
     /// </summary>
-    public static Task<Sprite> Preview(string contentRoot, string category, int id, int size)
-    {
-        lock (CacheGate)
-        {
-            if (Cache.TryGetValue((contentRoot, category, id, size), out var t)) return t;
-            if (!Catalogues.TryGetValue(contentRoot, out var catalogue))
-            {
-                catalogue = new ResourceCatalogue();
-                GameResources.Register(catalogue, contentRoot);
-                Catalogues[contentRoot] = catalogue;
-            }
-            var path = $"Pictures/{category}/{id}";
-            t = Task.Run(() =>
-            {
-                Picture? picture;
-                // The catalogue is shared by the workers; loads are rare, so one at a time is enough.
-                lock (catalogue) picture = catalogue.Contains(path) ? catalogue.Load<Picture>(path) : null;
-                var name = $"{category}/{id} {size}";
-                return ToSprite(picture != null ? PictureRenderer.Render(picture, size, PictureLook.Coloured, name) : new Texture(size, size, name));
-            });
-            Cache[(contentRoot, category, id, size)] = t;
-            return t;
-        }
-    }
-
-    private static readonly Dictionary<(string, int, PictureLook), Task<Sprite[]>> GalleryCache = new();
+    public static Task<Sprite> Preview(string contentRoot, string category, int id, int size) =>
+        Image(Previews, contentRoot, category, id, size, PictureLook.Coloured, background: false);
 
     /// <summary>
     /// The gallery's sprite tables by picture id: the tiles' line art and coloured images, and the retry
-    /// panel's large image. Rendered on workers the first time the gallery panel is built, then kept.
+    /// panel's large image, asked for when the panel first opens. Rendered a tile at a time on the
+    /// background workers (the line art first, as the panel shows it first), read from the tile
+    /// store when an earlier run left them there.
     /// </summary>
     public static (Task<Sprite[]> LineArt, Task<Sprite[]> Coloured, Task<Sprite[]> Large) Gallery(string contentRoot) =>
         (GalleryTable(contentRoot, TileSize, PictureLook.LineArt), GalleryTable(contentRoot, TileSize, PictureLook.Coloured),
@@ -65,29 +46,39 @@ public static class PictureImages
 
     private static Task<Sprite[]> GalleryTable(string contentRoot, int size, PictureLook look)
     {
-        lock (CacheGate)
-        {
-            if (GalleryCache.TryGetValue((contentRoot, size, look), out var t)) return t;
-            var catalogue = new ResourceCatalogue();
-            GameResources.Register(catalogue, contentRoot);
-            t = Task.Run(() => Render(catalogue, contentRoot, "gallery", size, look));
-            GalleryCache[(contentRoot, size, look)] = t;
-            return t;
-        }
+        var ids = GameResources.PictureIds(contentRoot, "gallery");
+        var count = ids.Count == 0 ? 0 : ids.Max() + 1;
+        var tiles = new Task<Sprite>[count];
+        for (var i = 0; i < count; i++) tiles[i] = Image(Tiles, contentRoot, "gallery", i, size, look, background: true);
+        return Task.WhenAll(tiles);
     }
 
-    private static Sprite[] Render(ResourceCatalogue catalogue, string contentRoot, string category, int size, PictureLook look = PictureLook.Coloured)
+    private static Task<Sprite> Image(SizedCache<(string, string, int, int, PictureLook), Task<Sprite>> cache,
+        string contentRoot, string category, int id, int size, PictureLook look, bool background)
     {
-        var ids = GameResources.PictureIds(contentRoot, category);
-        var count = ids.Count == 0 ? 0 : ids.Max() + 1;
-        var sprites = new Sprite[count];
-        var pictures = new Picture?[count];
-        foreach (var id in ids) pictures[id] = catalogue.Load<Picture>($"Pictures/{category}/{id}");
-        Parallel.For(0, count, i =>
+        var key = (contentRoot, category, id, size, look);
+        var made = false;
+        var task = cache.GetOrAdd(key, _ =>
         {
-            var name = $"{category}/{i} {size} {look}";
-            sprites[i] = ToSprite(pictures[i] is { } p ? PictureRenderer.Render(p, size, look, name) : new Texture(size, size, name));
+            made = true;
+            Sprite Make() => ToSprite(Render(contentRoot, category, id, size, look));
+            return background ? BackgroundWorkers.Shared.Run(Make) : Task.Run(Make);
         });
-        return sprites;
+        if (made) task.ContinueWith(_ => cache.Remeasure(key), TaskScheduler.Default);
+        return task;
+    }
+
+    private static Texture Render(string contentRoot, string category, int id, int size, PictureLook look)
+    {
+        // Previews keep their old names, which the level's tests read.
+        var name = category == "main" ? $"{category}/{id} {size}" : $"{category}/{id} {size} {look}";
+        var file = Path.Combine(contentRoot, "pictures", category, $"{id}.svg");
+        if (!File.Exists(file)) return new Texture(size, size, name);
+        if (TileStore.Read(file, size, look, name) is { } stored) return stored;
+        var picture = PictureCache.Get(file, $"{category}/{id}.svg")?.Picture;
+        if (picture == null) return new Texture(size, size, name);
+        var texture = PictureRenderer.Render(picture, size, look, name);
+        TileStore.Write(file, size, look, texture);
+        return texture;
     }
 }

@@ -122,7 +122,11 @@ public static class GalleryPanel
         level.galleryContent = crt;
         level.borders = new Sprite?[] { Frame(FrameGrey, 6), Frame(Gold, 14) };
         BuildRetry(root, ui);
-        if (content != null) AttachSprites(level, helpers, content, OwnPictureImages.Render(own.DataDir, own.Ids, PictureImages.TileSize, PictureImages.LargeSize));
+        // The tiles' pictures are asked for when the panel first shows, not when it is built (at the
+        // run's start): rendering them then held every core in the first seconds.
+        if (content != null)
+            panel.AddComponent<GalleryArtwork>().attach = () =>
+                AttachSprites(level, helpers, content, OwnPictureImages.Render(own.DataDir, own.Ids, PictureImages.TileSize, PictureImages.LargeSize));
     }
 
     public const float OwnHeadingHeight = 170;
@@ -360,13 +364,27 @@ public static class GalleryPanel
     }
 
     /// <summary>
-    /// The tiles' pictures are rendered on workers once per run; a panel built before they are ready
-    /// fills in when they arrive.
+    /// The tiles' pictures are rendered on the background workers and kept while recent; a panel
+    /// opened before they are ready fills in as they arrive, the line art first.
     /// </summary>
     private static void AttachSprites(LevelManager level, List<GalleryHelper> tiles, string content, Task<OwnPictureImages.Set> own)
     {
         var (lineArt, coloured, large) = PictureImages.Gallery(content);
         var all = Task.WhenAll(lineArt, coloured, large, own);
+        var dispatcher = level.SceneObject.Runtime.Dispatcher;
+        // Unfinished tiles show their line art: that comes in before the rest is done.
+        void ApplyLineArt()
+        {
+            if (!lineArt.IsCompletedSuccessfully || all.IsCompleted) return;
+            foreach (var t in tiles)
+            {
+                if (ImportedPictures.IsImported(t.x) || t.x < 0 || t.x >= lineArt.Result.Length) continue;
+                t.SetArtwork(lineArt.Result[t.x]);
+                if (t.IsAlive && t.SceneObject.ActiveInHierarchy) t.Refresh();
+            }
+        }
+        if (!all.IsCompleted)
+            lineArt.ContinueWith(_ => dispatcher.Post(() => { if (level.IsAlive) ApplyLineArt(); }), TaskScheduler.Default);
         void Apply()
         {
             if (!all.IsCompletedSuccessfully)
@@ -389,8 +407,20 @@ public static class GalleryPanel
             Apply();
             return;
         }
-        var dispatcher = level.SceneObject.Runtime.Dispatcher;
         all.ContinueWith(_ => dispatcher.Post(() => { if (level.IsAlive) Apply(); }), TaskScheduler.Default);
+    }
+}
+
+/// <summary>Asks for the tiles' pictures the first time the panel is shown.</summary>
+public sealed class GalleryArtwork : Component
+{
+    public Action? attach;
+
+    protected override void OnEnable()
+    {
+        var a = attach;
+        attach = null;
+        a?.Invoke();
     }
 }
 

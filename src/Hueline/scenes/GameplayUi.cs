@@ -359,12 +359,13 @@ public static class GameplayUi
         return holder;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), Sprite> Pills = new();
+    private static readonly SizedCache<(int, int), Sprite> Pills = CacheFigures.Sized(
+        new SizedCache<(int, int), Sprite>("pills", 0, CacheFigures.Bytes), 0.02);
 
     /// <summary>A capsule of exactly this size, for filled bars whose ends must stay round.</summary>
     private static Sprite Pill(int width, int height)
     {
-        if (Pills.TryGetValue((width, height), out var sprite)) return sprite;
+        if (Pills.TryGet((width, height), out var sprite)) return sprite;
         var r = height / 2f;
         var outline = new List<Vector2>();
         const int steps = 24;
@@ -381,9 +382,7 @@ public static class GameplayUi
         var cover = Shapes.Rasterize(width, height, new[] { outline.ToArray() }, p => new Vector2(p.X, height - p.Y));
         var tex = new Texture(width, height, $"pill{width}x{height}");
         for (var i = 0; i < cover.Length; i++) tex.Pixels[i] = Color.White.WithAlpha(cover[i]).ToRgba32();
-        sprite = new Sprite(tex);
-        Pills[(width, height)] = sprite;
-        return sprite;
+        return Pills.Set((width, height), new Sprite(tex));
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Xml.Linq;
 using Hueline.Content;
@@ -8,7 +7,8 @@ namespace Hueline.Scenes;
 
 /// <summary>
 /// Draws the pens of <see cref="PenDesigns"/>: the in-game models (plain layers with the tinted parts
-/// between them) and the pictures of the panel and the progress screen. Renders are kept per process.
+/// between them) and the pictures of the panel and the progress screen. Renders are kept while recent,
+/// bounded by bytes.
 /// </summary>
 public static class PenArt
 {
@@ -31,9 +31,13 @@ public static class PenArt
 
     private sealed record Layer(Texture Texture, bool Tinted);
 
-    private static readonly ConcurrentDictionary<(string, int), Layer[]> Layers = new();
-    private static readonly ConcurrentDictionary<(string, int, Look, bool), Sprite> Pictures = new();
-    private static readonly ConcurrentDictionary<(string, int), Texture> Shadows = new();
+    // One bound for the three: a pen's models, pictures and shadow are asked for together.
+    private static readonly SizedCache<(string, int), Layer[]> Layers = CacheFigures.Sized(
+        new SizedCache<(string, int), Layer[]>("pen layers", 0, l => l.Sum(x => CacheFigures.Bytes(x.Texture))), 0.12);
+    private static readonly SizedCache<(string, int, Look, bool), Sprite> Pictures = CacheFigures.Sized(
+        new SizedCache<(string, int, Look, bool), Sprite>("pen pictures", 0, CacheFigures.Bytes), 0.15);
+    private static readonly SizedCache<(string, int), Texture> Shadows = CacheFigures.Sized(
+        new SizedCache<(string, int), Texture>("pen shadows", 0, CacheFigures.Bytes), 0.05);
 
     /// <summary>
     /// Builds the pen model under <paramref name="parent"/>, its tip at the parent's origin, the drawing
@@ -64,7 +68,7 @@ public static class PenArt
     /// A trimmed picture keeps only the pen's own box, so a fill amount reads as a share of the pen.
     /// </summary>
     public static Sprite Picture(PenDesign design, int pixels, Look look, bool trimmed = false) =>
-        Pictures.GetOrAdd((design.Id, pixels, look, trimmed), _ =>
+        Pictures.GetOrMake((design.Id, pixels, look, trimmed), _ =>
         {
             var tex = Compose(design, pixels, Color.Hex(design.Preview));
             if (look == Look.Faded) Fade(tex);
@@ -95,7 +99,7 @@ public static class PenArt
         return sr;
     }
 
-    private static Layer[] LayersOf(PenDesign design, int pixels) => Layers.GetOrAdd((design.Id, pixels), _ =>
+    private static Layer[] LayersOf(PenDesign design, int pixels) => Layers.GetOrMake((design.Id, pixels), _ =>
     {
         var result = new List<Layer>();
         Raster? current = null;
@@ -115,7 +119,7 @@ public static class PenArt
     });
 
     /// <summary>The union of the layers' coverage, for the soft shadow under the model.</summary>
-    private static Texture Silhouette(PenDesign design, int pixels) => Shadows.GetOrAdd((design.Id, pixels), _ =>
+    private static Texture Silhouette(PenDesign design, int pixels) => Shadows.GetOrMake((design.Id, pixels), _ =>
     {
         var layers = LayersOf(design, pixels);
         var tex = new Texture(pixels, pixels, $"pen-{design.Id}-shadow");

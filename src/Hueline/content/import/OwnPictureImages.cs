@@ -2,7 +2,7 @@ using Hueline.Engine;
 
 namespace Hueline.Content.Import;
 
-/// <summary>The gallery's tile and retry images of the player's own pictures, rendered on a worker like the shipped ones'.</summary>
+/// <summary>The gallery's tile and retry images of the player's own pictures, rendered on the background workers like the shipped ones'.</summary>
 public static class OwnPictureImages
 {
     public sealed record Set(Dictionary<int, Sprite> LineArt, Dictionary<int, Sprite> Coloured, Dictionary<int, Sprite> Large);
@@ -12,7 +12,7 @@ public static class OwnPictureImages
         var wanted = ids.ToArray();
         // Nothing to render is ready at once, so the shipped tiles are not held back a frame.
         if (dataDir == null || wanted.Length == 0) return Task.FromResult(new Set(new(), new(), new()));
-        return Task.Run(() =>
+        return BackgroundWorkers.Shared.Run(() =>
         {
             var set = new Set(new(), new(), new());
             // A catalogue of the worker's own: the running game's is not for other threads.

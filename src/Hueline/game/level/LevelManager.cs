@@ -72,8 +72,14 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     protected override void Awake()
     {
         Instance = this;
-        Time.TargetFrameRate = 120;
+        Time.TargetFrameRate = FrameCap(Device.Profile.RefreshRate);
     }
+
+    /// <summary>
+    /// Frames a second: the display's own rate, since frames beyond it are never seen; 120 where the
+    /// rate is unknown (headless) or implausible (a driver reporting 0 or 1000).
+    /// </summary>
+    public static int FrameCap(int refreshRate) => refreshRate is >= 30 and <= 360 ? refreshRate : 120;
 
     protected override void Start()
     {

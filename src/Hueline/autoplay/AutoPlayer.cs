@@ -209,9 +209,10 @@ public sealed partial class AutoPlayer : Component
         var ahead = penPos + (Pad?.MotionToCome ?? Vector2.Zero);
         if (_target >= 0 && _target < _path.Count && Vector2.DistanceSquared(_path[_target], ahead) < 0.03f * 0.03f && _path.Count > 1)
         {
-            // On its way to this one already: steer for the next, rather than stop at each.
+            // On its way to this one already: steer for the next, rather than stop at each. The clock
+            // runs on: a pen held back at the area's edge while the pad still owes it a drag would
+            // otherwise hop between two points it never reaches, for good.
             _target = Nearest(_path, ahead, _target);
-            _targetFor = 0;
         }
         if (_target < 0 || _target >= _path.Count)
         {

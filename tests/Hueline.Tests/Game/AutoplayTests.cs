@@ -52,6 +52,28 @@ public class WindowPaceAutoplayTests
         Assert.Equal(1, player.LevelsDone);
     }
 
+    // The crab (level 33) after the splash, ads on: its second pair of legs lies apart, and a pen held
+    // at one leg's edge while the pad still owed it a drag used to hop between two points for good.
+    [Fact]
+    public void The_crab_s_legs_apart_are_coloured_after_the_splash()
+    {
+        var config = Directory.CreateTempSubdirectory("hueline-crab-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(config, "ads.json"), "{ \"probeUrl\": \"\" }");
+            using var host = new HeadlessHost(DeviceProfile.ReadFromSystem(1080, 1920, 96));
+            host.SetScreen(1080, 1920);
+            HuelineGame.Install(host.Runtime, new GameSettings { Autoplay = true, AutoplayLevels = 1, Level = 33, ConfigDir = config });
+            var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+            Assert.True(host.RunUntil(() => player.ExitCode != null, 200_000), $"still on the {player.CurrentScreen} screen");
+            Assert.Equal((0, null), (player.ExitCode, player.StuckOn));
+        }
+        finally
+        {
+            Directory.Delete(config, true);
+        }
+    }
+
     // The window lifts every finger when it loses focus: the autoplayer holding the pad for an
     // outline must press again, as a player would, rather than wait on a press nobody holds.
     [Fact]

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Hueline.TestSupport;
 
 namespace Hueline.Engine.Tests;
 
@@ -7,65 +7,28 @@ namespace Hueline.Engine.Tests;
 /// why progress cannot be saved. The disk is a small memory file system, so this needs a machine that
 /// lets the tests mount one (root in a container); elsewhere it is skipped.
 /// </summary>
-public sealed class FullDiskTests : IDisposable
+public sealed class FullDiskTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hueline-full-" + Guid.NewGuid().ToString("N"));
-    private bool _mounted;
-
-    public void Dispose()
-    {
-        if (_mounted) Run("umount", _dir);
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static bool Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
-    /// <summary>Fills the disk, then frees <paramref name="free"/> bytes.</summary>
-    private void Fill(int free)
-    {
-        var filler = Path.Combine(_dir, "filler");
-        using (var f = new FileStream(filler, FileMode.Create))
-        {
-            var block = new byte[4096];
-            try { while (true) { f.Write(block); f.Flush(); } }
-            catch (IOException) { }
-        }
-        // A file that could not be flushed whole is kept at what reached the disk.
-        var length = new FileInfo(filler).Length;
-        using (var f = new FileStream(filler, FileMode.Open)) f.SetLength(Math.Max(0, length - free));
-    }
-
     [SkippableTheory]
     [InlineData(0)]
     [InlineData(8 << 10)]
     [InlineData(40 << 10)]
     public void A_full_disk_is_read_and_played_from_and_says_progress_cannot_be_saved(int free)
     {
-        Directory.CreateDirectory(_dir);
-        Skip.IfNot(OperatingSystem.IsLinux() && Run("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", _dir), "this machine does not let the tests mount a small disk");
-        _mounted = true;
+        using var disk = SmallDisk.TryMount("512k");
+        Skip.If(disk == null, "this machine does not let the tests mount a small disk");
+        var dir = disk.Path;
         using (new HeadlessHost())
         {
-            PrefsStore.OpenIn(_dir);
+            PrefsStore.OpenIn(dir);
             PrefsStore.SetInt("SET_LEVEL_NUM", 3);
         }
-        Fill(free);
+        disk.Fill(free);
 
         using var log = Log.Capture();
         using (var host = new HeadlessHost())
         {
-            PrefsStore.OpenIn(_dir);
+            PrefsStore.OpenIn(dir);
             Assert.Equal(3, PrefsStore.GetInt("SET_LEVEL_NUM"));
             // More than the room left, whatever the store could open with.
             PrefsStore.SetString("drawing", new string('x', 600 << 10));

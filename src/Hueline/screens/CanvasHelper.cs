@@ -6,6 +6,7 @@ using Hueline.Analytics;
 using Hueline.Engine;
 using Hueline.Game;
 using Hueline.Sound;
+using static Hueline.Screens.ScreenParts;
 
 namespace Hueline.Screens;
 
@@ -41,7 +42,7 @@ public sealed class CanvasHelper : Component
     protected override void Start()
     {
         StartRoutine(CollectBeforeNext());
-        ScreenParts.ScaleForScreenClass(placeForColoredImage, 0.65f);
+        ScaleForScreenClass(placeForColoredImage, 0.65f);
     }
 
     /// <summary>
@@ -156,12 +157,6 @@ public sealed class CanvasHelper : Component
         if (SceneObject.Exists(o) && o!.GetComponent<Button>() is { } button) button.Interactable = false;
     }
 
-    private static bool IsActive(SceneObject? o) => SceneObject.Exists(o) && o!.ActiveSelf;
-
-    private static void SetActive(SceneObject? o, bool value)
-    {
-        if (SceneObject.Exists(o)) o!.SetActive(value);
-    }
 }
 
 /// <summary>

@@ -71,8 +71,6 @@ public static class GalleryPanel
         var ids = content != null ? GameResources.PictureIds(content, "gallery") : new List<int>();
         var tiles = Tiles(ids);
         var own = root.Runtime.GetSystem<OwnPictures>();
-        // The player's own pictures follow under their own heading; they are never locked.
-        var ownTiles = own.Ids.Select((id, k) => new GalleryTile(tiles.Count + k + 1, id, false, -1)).ToList();
 
         var canvas = Canvas.Create("GalleryCanvas", PanelOrder);
         canvas.SceneObject.SetParent(root, worldPositionStays: false);
@@ -102,19 +100,33 @@ public static class GalleryPanel
         var block = BuildClickBlock(root);
         var helpers = new List<GalleryHelper>();
         foreach (var t in tiles) helpers.Add(BuildTile(contentObj, t, block, ui, t.Position - 1, 0));
-        if (ownTiles.Count > 0)
+        if (own.DataDir != null)
         {
             var section = contentObj.AddComponent<OwnPicturesSection>();
             section.own = own;
             section.content = crt;
             section.top = shippedHeight;
             section.heading = BuildOwnHeading(contentObj, shippedHeight);
-            foreach (var t in ownTiles)
+            var places = tiles.Count;
+            GalleryHelper Own(int id)
             {
-                var helper = BuildTile(contentObj, t, block, ui, t.Position - 1 - tiles.Count, shippedHeight + OwnHeadingHeight);
+                var helper = BuildTile(contentObj, new GalleryTile(++places, id, false, -1), block, ui, 0, shippedHeight + OwnHeadingHeight);
                 helpers.Add(helper);
-                section.Add(helper.SceneObject.Parent!, t.PictureId, own.Title(t.PictureId));
+                section.Add(helper.SceneObject.Parent!, id, own.Title(id));
+                return helper;
             }
+            foreach (var id in own.Ids) Own(id);
+            // A picture dropped in and imported while the game runs joins the section when it is ready.
+            section.arrived = id =>
+            {
+                // Built with the content inactive, so the tile's enabling reads its own id, not the default.
+                var shown = contentObj.ActiveSelf;
+                contentObj.SetActive(false);
+                var helper = Own(id);
+                contentObj.SetActive(shown);
+                AttachOwn(level, helper, own.DataDir);
+            };
+            section.BuildProgress();
             section.Layout();
         }
 
@@ -394,11 +406,15 @@ public static class GalleryPanel
             }
             Sprite? At(Sprite[] table, Dictionary<int, Sprite> ownTable, int id) =>
                 ImportedPictures.IsImported(id) ? ownTable.GetValueOrDefault(id) : id >= 0 && id < table.Length ? table[id] : null;
-            level.coloredGalleryImages = tiles.Select(t => At(coloured.Result, own.Result.Coloured, t.x)).ToArray();
-            level.completeGalleryImages = tiles.Select(t => At(large.Result, own.Result.Large, t.x)).ToArray();
+            // A tile added since these were asked for has its images already, or on their way.
+            Sprite? Kept(Sprite?[] table, int i) => i < table.Length ? table[i] : null;
+            level.coloredGalleryImages = tiles.Select((t, i) => At(coloured.Result, own.Result.Coloured, t.x) ?? Kept(level.coloredGalleryImages, i)).ToArray();
+            level.completeGalleryImages = tiles.Select((t, i) => At(large.Result, own.Result.Large, t.x) ?? Kept(level.completeGalleryImages, i)).ToArray();
             foreach (var t in tiles)
             {
-                t.SetArtwork(At(lineArt.Result, own.Result.LineArt, t.x));
+                var art = At(lineArt.Result, own.Result.LineArt, t.x);
+                if (art == null && ImportedPictures.IsImported(t.x)) continue;
+                t.SetArtwork(art);
                 if (t.IsAlive && t.SceneObject.ActiveInHierarchy) t.Refresh();
             }
         }
@@ -408,6 +424,29 @@ public static class GalleryPanel
             return;
         }
         all.ContinueWith(_ => dispatcher.Post(() => { if (level.IsAlive) Apply(); }), TaskScheduler.Default);
+    }
+
+    /// <summary>The images of an own picture's tile added while the panel lives, rendered on the workers.</summary>
+    private static void AttachOwn(LevelManager level, GalleryHelper tile, string? dataDir)
+    {
+        var images = OwnPictureImages.Render(dataDir, new[] { tile.x }, PictureImages.TileSize, PictureImages.LargeSize);
+        var dispatcher = level.SceneObject.Runtime.Dispatcher;
+        images.ContinueWith(_ => dispatcher.Post(() =>
+        {
+            if (!level.IsAlive || !tile.IsAlive || !images.IsCompletedSuccessfully) return;
+            var set = images.Result;
+            var i = tile.Position - 1;
+            Sprite?[] Put(Sprite?[] table, Sprite? sprite)
+            {
+                if (table.Length <= i) Array.Resize(ref table, i + 1);
+                table[i] = sprite;
+                return table;
+            }
+            level.coloredGalleryImages = Put(level.coloredGalleryImages, set.Coloured.GetValueOrDefault(tile.x));
+            level.completeGalleryImages = Put(level.completeGalleryImages, set.Large.GetValueOrDefault(tile.x));
+            tile.SetArtwork(set.LineArt.GetValueOrDefault(tile.x));
+            if (tile.SceneObject.ActiveInHierarchy) tile.Refresh();
+        }), TaskScheduler.Default);
     }
 }
 

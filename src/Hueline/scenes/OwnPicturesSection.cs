@@ -24,8 +24,88 @@ public sealed class OwnPicturesSection : Component
     public float top;
     public SceneObject? heading;
 
+    /// <summary>Builds the card of a picture that arrived while the panel lives (set by the panel).</summary>
+    public Action<int>? arrived;
+
     private readonly List<(SceneObject Card, int Id)> _cards = new();
     private int _armings;
+    private SceneObject? _progress;
+    private Text? _progressName, _progressCount;
+    private Image? _progressBar;
+    private DropProgress? _progressShown;
+    private float _shimmer;
+
+    /// <summary>What the import card says while dropped files are taken in (null when it is hidden).</summary>
+    public string? ImportShown => _progress != null && _progress.ActiveSelf ? $"{_progressName?.Value} {_progressCount?.Value}" : null;
+
+    /// <summary>
+    /// The card that stands in the next free place while dropped files are imported, and the hook that
+    /// adds each picture's card once it is ready (the panel may be closed then).
+    /// </summary>
+    public void BuildProgress()
+    {
+        if (content == null || own == null) return;
+        var card = Ui.Panel(content.SceneObject, "Importing", new Vector2(GalleryPanel.CardWidth, GalleryPanel.CardHeight), Color.White.WithAlpha(0.55f), 44);
+        card.RaycastTarget = false;
+        card.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f));
+        var icon = Ui.IconImage(card.SceneObject, Icons.Picture(), 150, Quiet);
+        icon.Rect.AnchoredPosition = new Vector2(0, 110);
+        var title = Ui.Label(card.SceneObject, "Title", "正在导入", 46, Ui.Ink.WithAlpha(0.75f));
+        title.Bold = true;
+        title.Rect.SizeDelta = new Vector2(GalleryPanel.CardWidth - 40, 64);
+        title.Rect.AnchoredPosition = new Vector2(0, -20);
+        _progressName = Ui.Label(card.SceneObject, "File", "", 34, Ui.Ink.WithAlpha(0.55f));
+        _progressName.Rect.SizeDelta = new Vector2(GalleryPanel.CardWidth - 60, 50);
+        _progressName.Rect.AnchoredPosition = new Vector2(0, -80);
+        var track = Ui.Panel(card.SceneObject, "Track", new Vector2(300, 24), Color.Hex("#efe6da"), 12);
+        track.RaycastTarget = false;
+        track.Rect.AnchoredPosition = new Vector2(0, -150);
+        _progressBar = Ui.Panel(track.SceneObject, "Bar", new Vector2(90, 24), Quiet, 12);
+        _progressBar.RaycastTarget = false;
+        _progressCount = Ui.Label(card.SceneObject, "Count", "", 34, Ui.Ink.WithAlpha(0.55f));
+        _progressCount.Rect.SizeDelta = new Vector2(300, 50);
+        _progressCount.Rect.AnchoredPosition = new Vector2(0, -205);
+        _progress = card.SceneObject;
+        _progress.SetActive(false);
+        own.Arrived += Arrive;
+        ShowProgress();
+    }
+
+    private void Arrive(int id)
+    {
+        if (!IsAlive)
+        {
+            if (own != null) own.Arrived -= Arrive;
+            return;
+        }
+        if (_cards.Any(c => c.Id == id)) return;
+        arrived?.Invoke(id);
+        ShowProgress();
+        Layout();
+    }
+
+    protected override void Update()
+    {
+        if (own?.Importing != _progressShown)
+        {
+            ShowProgress();
+            Layout();
+        }
+        if (_progressBar == null || _progress == null || !_progress.ActiveSelf) return;
+        // How long one file takes is not known: the bar sweeps the track while it lasts.
+        _shimmer = (_shimmer + Time.UnscaledDeltaTime * 0.6f) % 1f;
+        _progressBar.Rect.AnchoredPosition = new Vector2(-105 + 210 * (0.5f - 0.5f * MathF.Cos(_shimmer * MathF.Tau)), 0);
+    }
+
+    private void ShowProgress()
+    {
+        var p = _progressShown = own?.Importing;
+        if (_progress == null) return;
+        _progress.SetActive(p?.Current != null);
+        if (p?.Current == null) return;
+        _progressName!.Value = p.Current;
+        _progressCount!.Value = p.Total > 1 ? $"{p.Done + 1} / {p.Total}" : "";
+    }
 
     /// <summary>Ids of the cards shown, in order.</summary>
     public IReadOnlyList<int> Shown => _cards.Select(c => c.Id).ToList();
@@ -88,8 +168,16 @@ public sealed class OwnPicturesSection : Component
     {
         for (var k = 0; k < _cards.Count; k++)
             _cards[k].Card.Transform.As<RectTransform>().AnchoredPosition = GalleryPanel.CardPosition(k, top + GalleryPanel.OwnHeadingHeight);
-        heading?.SetActive(_cards.Count > 0);
+        var importing = _progress != null && _progress.ActiveSelf;
+        if (importing) _progress!.Transform.As<RectTransform>().AnchoredPosition = GalleryPanel.CardPosition(_cards.Count, top + GalleryPanel.OwnHeadingHeight);
+        var places = _cards.Count + (importing ? 1 : 0);
+        heading?.SetActive(places > 0);
         if (content != null)
-            content.SizeDelta = new Vector2(0, top + (_cards.Count > 0 ? GalleryPanel.OwnHeadingHeight + GalleryPanel.GridHeight(_cards.Count) : 0) + 60);
+            content.SizeDelta = new Vector2(0, top + (places > 0 ? GalleryPanel.OwnHeadingHeight + GalleryPanel.GridHeight(places) : 0) + 60);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (own != null) own.Arrived -= Arrive;
     }
 }

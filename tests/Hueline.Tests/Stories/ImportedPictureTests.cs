@@ -113,6 +113,7 @@ public sealed class ImportedPictureTests : IDisposable
         using (var host = new HeadlessHost())
         {
             HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, FirstScene = "Demo" });
+            Assert.True(host.RunUntil(() => OwnPictures.Current.Importing == null, TimeSpan.FromSeconds(60)), "the pick-up never ended");
             Assert.Contains(host.Log.Lines, l => l.Contains("pictures/hills.svg: imported as 1000"));
             Assert.NotNull(Resources.Load<Prefab>("Categories/1/1000"));
             PrefsStore.SetInt(StoredKeys.GalleryCharacterFilled(1000), 2);
@@ -235,5 +236,59 @@ public sealed class ImportedPictureTests : IDisposable
         host.RunFrames(5);
         Assert.Equal("GalleryCharacters", host.Runtime.Scenes.Active.Name);
         Assert.Equal(1000, PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex));
+    }
+
+    [Fact]
+    public void A_long_import_of_a_dropped_file_holds_no_frame_the_gallery_shows_it_under_way_and_its_card_comes_when_ready()
+    {
+        ImportedPictures.Import(_data, Source("a.svg", Scene), "Sunny hills");
+        Directory.CreateDirectory(ImportedPictures.DropFolder(_data));
+        File.WriteAllText(Path.Combine(ImportedPictures.DropFolder(_data), "dunes.svg"), Scene.Replace("#6fbf73", "#c2b280"));
+        using var gate = new ManualResetEventSlim();
+        var held = 0;
+        // The import of this test's file waits for the gate, however long the frames go on meanwhile.
+        OwnPictures.BeforeDropImport = file =>
+        {
+            if (!file.StartsWith(_data, StringComparison.Ordinal)) return;
+            Interlocked.Increment(ref held);
+            gate.Wait(TimeSpan.FromSeconds(60));
+        };
+        try
+        {
+            using var host = new HeadlessHost();
+            host.SetScreen(540, 960);
+            HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, FirstScene = "Gameplay" });
+            Assert.True(host.RunUntil(() => Volatile.Read(ref held) == 1 && OwnPictures.Current.Importing?.Current != null, TimeSpan.FromSeconds(30)), "the import never started");
+            host.RunFrames(30);
+            Assert.False(gate.IsSet);
+            var level = LevelManager.Instance!;
+            level.OpenGallerySelectionPanel();
+            host.Frame();
+            var section = level.galleryContent!.SceneObject.GetComponent<OwnPicturesSection>()!;
+            Assert.Equal(new[] { 1000 }, section.Shown);
+            Assert.Equal("dunes.svg", section.ImportShown?.Trim());
+            var importing = host.Runtime.FindObject("Importing")!.Transform.As<RectTransform>();
+            Assert.Equal(GalleryPanel.CardPosition(1, section.top + GalleryPanel.OwnHeadingHeight), importing.AnchoredPosition);
+
+            gate.Set();
+            Assert.True(host.RunUntil(() => section.Shown.Count == 2 && section.ImportShown == null, TimeSpan.FromSeconds(60)), "the picture never arrived");
+            Assert.Equal(new[] { 1000, 1001 }, section.Shown);
+            var tile = host.Runtime.FindObjectsOfType<GalleryHelper>().Single(h => h.x == 1001);
+            Assert.Equal("Dunes", tile.SceneObject.Parent!.FindChild("Name")!.GetComponent<Text>()!.Value);
+            Assert.True(host.RunUntil(() => tile.myImage != null, TimeSpan.FromSeconds(30)), "the new card's picture never came");
+            Assert.NotNull(Resources.Load<Prefab>("Categories/1/1001"));
+            // Its tile plays it like any gallery picture.
+            level.galleryContent.AnchoredPosition = new System.Numerics.Vector2(0, section.top);
+            host.Frame();
+            host.Tap((RectTransform)tile.SceneObject.Parent!.GetChild(2).Transform);
+            host.RunFrames(5);
+            Assert.Equal("GalleryCharacters", host.Runtime.Scenes.Active.Name);
+            Assert.Equal(1001, PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex));
+        }
+        finally
+        {
+            OwnPictures.BeforeDropImport = null;
+            gate.Set();
+        }
     }
 }

@@ -59,24 +59,27 @@ public static class ImportedPictures
     public static void Register(ResourceCatalogue catalogue, string? dataDir)
     {
         if (string.IsNullOrEmpty(dataDir)) return;
-        foreach (var id in Ids(dataDir))
-        {
-            var file = FileOf(dataDir, id);
-            var display = $"{Category}/{id}.svg";
-            catalogue.Register(GameResources.GalleryCategory + id, () =>
-            {
-                var picture = PictureLoader.Load(file, display);
-                // A player's own picture plays the whole game: traced, coloured from the palette, judged.
-                return picture == null ? null : PictureTemplate.CreatePrefab(picture, () => catalogue.Load<Prefab>(GameResources.Particle), colouredForThePlayer: false);
-            });
-            catalogue.Register($"Pictures/gallery/{id}", () => PictureLoader.Load(file, display));
-        }
+        foreach (var id in Ids(dataDir)) RegisterKept(catalogue, dataDir, id);
         // A removed picture no longer plays, but the album may still draw what was painted on it.
         foreach (var id in RemovedIds(dataDir))
         {
             var file = RemovedFileOf(dataDir, id);
             catalogue.Register($"Pictures/gallery/{id}", () => PictureLoader.Load(file, $"{Category}/{RemovedFolder}/{id}.svg"));
         }
+    }
+
+    /// <summary>One kept picture, to play ("Categories/1/" + id) and to draw.</summary>
+    public static void RegisterKept(ResourceCatalogue catalogue, string dataDir, int id)
+    {
+        var file = FileOf(dataDir, id);
+        var display = $"{Category}/{id}.svg";
+        catalogue.Register(GameResources.GalleryCategory + id, () =>
+        {
+            var picture = PictureLoader.Load(file, display);
+            // A player's own picture plays the whole game: traced, coloured from the palette, judged.
+            return picture == null ? null : PictureTemplate.CreatePrefab(picture, () => catalogue.Load<Prefab>(GameResources.Particle), colouredForThePlayer: false);
+        });
+        catalogue.Register($"Pictures/gallery/{id}", () => PictureLoader.Load(file, display));
     }
 
     /// <summary>
@@ -166,31 +169,55 @@ public static class ImportedPictures
     }
 
     /// <summary>Imports the .svg files dropped into the pictures folder that are not imported (or removed) yet.</summary>
-    public static List<ImportResult> PickUp(string? dataDir)
+    public static List<ImportResult> PickUp(string? dataDir, DropPickUp? watch = null)
     {
         var results = new List<ImportResult>();
         if (string.IsNullOrEmpty(dataDir) || !Directory.Exists(DropFolder(dataDir))) return results;
         var refusals = DropRefusals.In(DropFolder(dataDir));
-        foreach (var file in Directory.EnumerateFiles(DropFolder(dataDir), "*.svg").Order(StringComparer.Ordinal))
+        var files = Directory.EnumerateFiles(DropFolder(dataDir), "*.svg").Order(StringComparer.Ordinal).ToList();
+        for (var i = 0; i < files.Count; i++)
         {
+            var file = files[i];
+            if (watch?.Stopping == true) break;
             if (refusals.Earlier(file) is { } before)
             {
                 Log.Warning($"pictures/{Path.GetFileName(file)}: refused before: {before}; not tried again until the file changes");
                 continue;
             }
+            watch?.Begin(i, files.Count, Path.GetFileName(file));
             byte[]? converted = null;
-            var result = Import(dataDir, file, null, restoreRemoved: false, bytes => { converted = bytes; refusals.Starting(file, bytes); });
-            if (converted != null)
+            var result = Import(dataDir, file, null, restoreRemoved: false, bytes =>
             {
-                if (result.Refused) refusals.Refused(file, converted, $"{result.Where}: {result.Reason}");
-                else refusals.Done(file);
-            }
+                converted = bytes;
+                watch?.Gate?.Invoke(file);
+                if (!Note(watch, () => refusals.Starting(file, bytes), () => refusals.Done(file))) throw new OperationCanceledException();
+            });
+            // A game that quits during a long import has taken its note back: the file is tried next time.
+            if (!Note(watch, () =>
+                {
+                    if (converted == null) return;
+                    if (result.Refused) refusals.Refused(file, converted, $"{result.Where}: {result.Reason}");
+                    else refusals.Done(file);
+                }, null))
+                break;
             if (result.AlreadyThere) continue;
             if (result.Refused) Log.Warning($"pictures/{result.Line}");
             else Log.Write($"pictures/{result.Line}");
             results.Add(result);
+            watch?.Imported?.Invoke(result);
         }
+        watch?.Begin(files.Count, files.Count, null);
         return results;
+    }
+
+    private static bool Note(DropPickUp? watch, Action note, Action? takeBack)
+    {
+        if (watch == null)
+        {
+            note();
+            return true;
+        }
+        return watch.Noting(() => { note(); watch.TakeBack = takeBack; });
     }
 
     /// <summary>

@@ -4,29 +4,80 @@ using Hueline.Game;
 namespace Hueline.Content.Import;
 
 /// <summary>
-/// The player's own pictures of one running game: which there are (taken in at start, registered in
-/// the catalogue), their names and tile images, and removing one with its progress.
+/// The player's own pictures of one running game: which there are (registered in the catalogue), their
+/// names and tile images, and removing one with its progress. Files dropped into the pictures folder
+/// are taken in on a worker, so no frame waits for an import: each picture is added when it is ready,
+/// and <see cref="Importing"/> says how far the pick-up is.
 /// </summary>
 public sealed class OwnPictures : IFrameSystem
 {
     private readonly List<int> _ids = new();
+    private ResourceCatalogue? _catalogue;
+    private DropPickUp? _pickUp;
 
     public static OwnPictures Current => (Runtime.Current ?? throw new InvalidOperationException("no runtime is running")).GetSystem<OwnPictures>();
+
+    /// <summary>
+    /// Called on the import worker with each dropped file just before it is converted: lets a test hold
+    /// a long import while frames go on.
+    /// </summary>
+    public static Action<string>? BeforeDropImport { get; set; }
 
     public string? DataDir { get; private set; }
 
     /// <summary>Ids in import order (ascending).</summary>
     public IReadOnlyList<int> Ids => _ids;
 
-    /// <summary>Takes in files dropped into the pictures folder (unless told not to), then registers every picture kept.</summary>
+    /// <summary>Where the pick-up of dropped files is while it runs; null once it is over (or never ran).</summary>
+    public DropProgress? Importing { get; private set; }
+
+    /// <summary>The worker taking in dropped files (completed when there is none).</summary>
+    public Task PickingUp { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Raised on the main thread when a dropped file has become a picture (its id).</summary>
+    public event Action<int>? Arrived;
+
+    /// <summary>Registers every picture kept, then takes in files dropped into the pictures folder (unless told not to) on a worker.</summary>
     public void OpenIn(string? dataDir, ResourceCatalogue catalogue, bool takeInDropped = true)
     {
         DataDir = string.IsNullOrEmpty(dataDir) ? null : dataDir;
+        _catalogue = catalogue;
         _ids.Clear();
         if (DataDir == null) return;
-        if (takeInDropped) ImportedPictures.PickUp(DataDir);
         ImportedPictures.Register(catalogue, DataDir);
         _ids.AddRange(ImportedPictures.Ids(DataDir));
+        if (takeInDropped && Directory.Exists(ImportedPictures.DropFolder(DataDir))) StartPickUp(DataDir);
+    }
+
+    private void StartPickUp(string dataDir)
+    {
+        var dispatcher = Runtime.Current?.Dispatcher;
+        var pickUp = _pickUp = new DropPickUp { Gate = BeforeDropImport };
+        Importing = new DropProgress(0, 0, null);
+        // Progress and pictures come back through the dispatcher: the catalogue and the list are the main thread's.
+        pickUp.Progress = p => dispatcher?.Post(() => { if (_pickUp == pickUp) Importing = p.Current == null ? null : p; });
+        pickUp.Imported = r => dispatcher?.Post(() => { if (_pickUp == pickUp && r.Id is { } id) Add(id); });
+        PickingUp = Task.Run(() =>
+        {
+            try
+            {
+                ImportedPictures.PickUp(dataDir, pickUp);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"pictures: the pick-up of dropped files stopped ({e.GetType().Name}: {e.Message})");
+                pickUp.Progress?.Invoke(new DropProgress(0, 0, null));
+            }
+        });
+    }
+
+    private void Add(int id)
+    {
+        if (DataDir == null || _catalogue == null || _ids.Contains(id) || !File.Exists(ImportedPictures.FileOf(DataDir, id))) return;
+        ImportedPictures.RegisterKept(_catalogue, DataDir, id);
+        _ids.Add(id);
+        _ids.Sort();
+        Arrived?.Invoke(id);
     }
 
     public string Title(int id) => DataDir != null ? ImportedPictures.Title(DataDir, id) : $"#{id}";
@@ -44,4 +95,54 @@ public sealed class OwnPictures : IFrameSystem
             PrefsStore.DeleteKey(key);
         return true;
     }
+
+    void IFrameSystem.Shutdown()
+    {
+        // An import cut short by quitting is no refusal: its note goes, and the file is tried next time.
+        _pickUp?.Abandon();
+        _pickUp = null;
+        Importing = null;
+    }
+}
+
+/// <summary>How far the pick-up of dropped files is: <see cref="Done"/> of <see cref="Total"/> files looked at, the one being imported.</summary>
+public sealed record DropProgress(int Done, int Total, string? Current);
+
+/// <summary>What the worker running <see cref="ImportedPictures.PickUp"/> tells and is told.</summary>
+public sealed class DropPickUp
+{
+    private readonly object _gate = new();
+    private bool _abandoned;
+
+    public Action<string>? Gate { get; init; }
+    public Action<DropProgress>? Progress { get; set; }
+    public Action<ImportResult>? Imported { get; set; }
+
+    public bool Stopping { get { lock (_gate) return _abandoned; } }
+
+    internal void Begin(int done, int total, string? current) => Progress?.Invoke(new DropProgress(done, total, current));
+
+    /// <summary>Writes a note of the refusals unless the pick-up was abandoned (then false, and nothing is written).</summary>
+    internal bool Noting(Action note)
+    {
+        lock (_gate)
+        {
+            if (_abandoned) return false;
+            note();
+            return true;
+        }
+    }
+
+    /// <summary>From the main thread: the worker writes no more notes, and the current file's note is taken back.</summary>
+    public void Abandon()
+    {
+        lock (_gate)
+        {
+            if (_abandoned) return;
+            _abandoned = true;
+            TakeBack?.Invoke();
+        }
+    }
+
+    internal Action? TakeBack { get; set; }
 }

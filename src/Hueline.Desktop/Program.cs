@@ -57,6 +57,36 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 1;
 }
 
+// One game per data folder: a second copy would undo what the first one saves. The lock is the
+// system's, so a game that was killed leaves none that counts.
+DataFolder? folder = null;
+if (options.ExportAlbum == null)
+{
+    folder = DataFolder.Claim(paths.Data, out var heldBy, options.DataDir != null ? new[] { paths.State, paths.Pictures } : Array.Empty<string>());
+    if (folder == null)
+    {
+        Console.Error.WriteLine($"hueline: {heldBy}; close it first");
+        if (options.Headless || options.Import != null) return 2;
+        var busyOptions = new WindowOptions
+        {
+            Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, ScreenshotPath = options.Screenshot,
+            Frames = options.Frames ?? (options.Screenshot != null && options.QuitFile == null ? 120 : null),
+            QuitFile = options.QuitFile == null ? null : Path.GetFullPath(options.QuitFile),
+        };
+        try
+        {
+            using var busy = new WindowHost(busyOptions, runtime => Hueline.Scenes.FolderInUseScene.Install(runtime, paths.Data));
+            busy.Run();
+        }
+        catch (Exception e) when (e.GetType().Name is "NoSuitableGraphicsDeviceException" or "PlatformNotSupportedException")
+        {
+            Console.Error.WriteLine($"hueline: no display or graphics device: {e.Message}");
+        }
+        return 2;
+    }
+}
+using var heldFolder = folder;
+
 if (options.Import != null) return Hueline.Content.Import.ImportCommand.Run(paths.Data, options.Import, options.ImportName, Console.Out);
 if (options.Gallery is { } galleryId)
 {
@@ -102,7 +132,7 @@ if (options.Script != null)
     }
 }
 
-var settings = new Hueline.GameSettings { DataDir = paths.Data, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Language = options.Language, Seed = options.Seed, FirstScene = options.Scene,
+var settings = new Hueline.GameSettings { DataDir = paths.Data, Folder = folder, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Language = options.Language, Seed = options.Seed, FirstScene = options.Scene,
     Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayLevels = options.AutoplayLevels,
     AutoplayGallery = options.AutoplayGallery, Level = options.Level,
     AdsFile = options.AdsFile, AdPreview = options.AdPreview, DefaultProbeUrl = Hueline.Platform.AdsSettings.PlayerProbeUrl };

@@ -49,6 +49,8 @@ public static class HuelineGame
         GameSounds.Warm();
         _ = Task.Run(PenArt.Warm);
         Reached("sounds started");
+        // Watched from the first frame: a folder removed or moved mid-run is told, and written no more.
+        runtime.GetSystem<DataFolderWatch>().Folder = settings.Folder;
         var content = RegisterPictures(runtime, settings.DataDir, takeInDropped: true);
         if (!string.IsNullOrEmpty(settings.DataDir))
         {
@@ -128,6 +130,8 @@ public static class HuelineGame
 public sealed record GameSettings
 {
     public string DataDir { get; init; } = "";
+    /// <summary>The data folder as this game holds it (its lock and watch); null runs unwatched.</summary>
+    public DataFolder? Folder { get; init; }
     public string ConfigDir { get; init; } = "";
     /// <summary>Where saved pictures go ("hueline/" in the player's pictures folder).</summary>
     public string PicturesDir { get; init; } = "";

@@ -503,6 +503,23 @@ public sealed class PrefsStore : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// The data folder was removed or moved: nothing more is written (the open database would follow a
+    /// moved folder, or write into a deleted file); the values stay in memory, and the reason is told.
+    /// </summary>
+    public void FolderLost(string why)
+    {
+        WaitForIo(TimeSpan.FromSeconds(5));
+        lock (_gate)
+        {
+            if (State == Backing.Memory) return;
+            if (_pending.Count > 0) Log.Error($"prefs store: {_pending.Count} changes not saved ({why})");
+            _pending.Clear();
+            State = Backing.ReadOnly;
+            _cannotSave = why;
+        }
+    }
+
     private void CloseDb()
     {
         if (_db == null) return;

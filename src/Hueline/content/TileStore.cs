@@ -63,7 +63,7 @@ public static class TileStore
         try
         {
             var path = PathFor(folder, file, size, look);
-            if (path == null) return;
+            if (path == null || !DataFolder.Allows(path)) return;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // Written aside and moved in, so a reader never meets half a file.
             var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";

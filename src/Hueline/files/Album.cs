@@ -65,6 +65,11 @@ public sealed class Album : IFrameSystem
             colours.Select(c => c.ToHex()).ToArray(), GameVersion.Text);
         _entries.Insert(0, entry);
         if (_folder == null) return entry;
+        if (!DataFolder.Allows(_folder))
+        {
+            Log.Warning("album: the data folder is gone; the finished picture is kept for this run only");
+            return entry;
+        }
         try
         {
             Directory.CreateDirectory(_folder);
@@ -190,6 +195,11 @@ public sealed class Album : IFrameSystem
         }
         var path = Path.Combine(folder, $"hueline-{entry.Key}.png");
         var temp = Path.Combine(folder, $".hueline-{entry.Key}.png.tmp");
+        if (!DataFolder.Allows(folder))
+        {
+            Log.Warning($"album: {folder} went with the data folder; not saved");
+            return null;
+        }
         try
         {
             Directory.CreateDirectory(folder);

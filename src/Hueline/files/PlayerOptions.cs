@@ -56,7 +56,7 @@ public sealed class PlayerOptions : IFrameSystem
 
     private void Save()
     {
-        if (_path == null) return;
+        if (_path == null || !DataFolder.Allows(_path)) return;
         try
         {
             File.WriteAllText(_path + ".tmp", JsonSerializer.Serialize(_values, FilesJson.Default.Stored));

@@ -63,7 +63,8 @@ public sealed class DesktopAnalyticsSink : IAnalyticsSink
         var line = Format(service, name, parameters, DateTime.UtcNow);
         lock (_gate)
         {
-            if (_broken) return;
+            // A data folder removed or moved is not made again for an event.
+            if (_broken || !DataFolder.Allows(Path)) return;
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);

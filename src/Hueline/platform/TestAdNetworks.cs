@@ -579,7 +579,7 @@ internal sealed class TestConsent : IConsentPlatform
     {
         PersonalisedAds = personalised;
         _net.Note(personalised ? "consent: personalised ads accepted" : "consent: personalised ads declined");
-        if (_path == null) return;
+        if (_path == null || !DataFolder.Allows(_path)) return;
         try
         {
             File.WriteAllText(_path, personalised ? "{ \"personalised\": true }\n" : "{ \"personalised\": false }\n");

@@ -18,6 +18,8 @@ public sealed class StoreNotice : Component
         ["the disk is full"] = "进度无法保存: 磁盘已满",
         ["the data folder is read-only"] = "进度无法保存: 数据文件夹只读",
         ["another program holds the store"] = "进度无法保存: 存档被其他程序占用",
+        ["the data folder was removed"] = "进度无法保存: 数据文件夹已被删除",
+        ["the data folder was moved"] = "进度无法保存: 数据文件夹已被移走",
     };
 
     private const string Otherwise = "进度无法保存: 存档无法写入";

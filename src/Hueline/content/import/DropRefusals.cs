@@ -82,6 +82,7 @@ internal sealed class DropRefusals
 
     private void Save()
     {
+        if (!DataFolder.Allows(_path)) return;
         var temp = _path + ".tmp";
         try
         {

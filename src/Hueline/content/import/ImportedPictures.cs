@@ -122,6 +122,7 @@ public static class ImportedPictures
             if (text.Length > PictureLimits.MaxFileBytes) return Refuse("file", "the picture made from it would be larger than a picture may take");
             var id = NextId(dataDir);
             if (id > LastId) return Refuse("file", $"there are already {LastId - FirstId + 1} imported pictures");
+            if (!DataFolder.Allows(dataDir)) return Refuse("file", "the data folder is gone");
             Directory.CreateDirectory(Folder(dataDir));
             // Written aside and moved in, so no half-written picture is ever seen.
             Store(dataDir, id, text);
@@ -143,6 +144,7 @@ public static class ImportedPictures
 
     private static void Store(string dataDir, int id, string text)
     {
+        if (!DataFolder.Allows(dataDir)) throw new IOException("the data folder is gone");
         var temp = Path.Combine(Folder(dataDir), $".{id}.{Environment.ProcessId}.tmp");
         try
         {
@@ -178,7 +180,7 @@ public static class ImportedPictures
         for (var i = 0; i < files.Count; i++)
         {
             var file = files[i];
-            if (watch?.Stopping == true) break;
+            if (watch?.Stopping == true || !DataFolder.Allows(dataDir)) break;
             if (refusals.Earlier(file) is { } before)
             {
                 Log.Warning($"pictures/{Path.GetFileName(file)}: refused before: {before}; not tried again until the file changes");

@@ -80,16 +80,22 @@ public sealed class Timelapse : IDisposable
     }
 
     /// <summary>
-    /// Film times of the events: waits past <see cref="LongestWait"/> shortened to it, then the whole
-    /// scaled to 10–14 s, the order kept.
+    /// Film times of the events: waits past <see cref="LongestWait"/> shortened to it (tracings keep
+    /// their time), then the whole scaled to 10–14 s, the order kept.
     /// </summary>
     private static (float[] At, float[] EndAt, float Length) Schedule(PlayEvent[] events)
     {
         var knots = events.SelectMany(e => e.Kind == PlayEventKind.Trace ? new[] { e.Time, e.End } : new[] { e.Time })
             .Append(0).Distinct().Order().ToArray();
+        // A tracing is the pen at work however long it takes, not a wait.
+        var traces = events.Where(e => e.Kind == PlayEventKind.Trace).Select(e => (e.Time, e.End)).ToArray();
         var squeezed = new float[knots.Length];
         for (var k = 1; k < knots.Length; k++)
-            squeezed[k] = squeezed[k - 1] + MathF.Min((knots[k] - knots[k - 1]) / 1000f, LongestWait);
+        {
+            var gap = (knots[k] - knots[k - 1]) / 1000f;
+            var tracing = traces.Any(t => t.Time <= knots[k - 1] && knots[k] <= t.End);
+            squeezed[k] = squeezed[k - 1] + (tracing ? gap : MathF.Min(gap, LongestWait));
+        }
         var total = squeezed[^1];
         var length = Math.Clamp(total, ShortestSeconds, LongestSeconds);
         var scale = total > 0 ? length / total : 0;

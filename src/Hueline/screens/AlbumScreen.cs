@@ -158,6 +158,8 @@ public sealed class AlbumScreen : Component
     protected override void Update()
     {
         if (!Playing || _film == null) return;
+        // A film playing is motion: the window keeps its full rate rather than the quiet one.
+        SceneObject.Runtime.NoteMotion();
         var at = Math.Min(_shownAt + Time.UnscaledDeltaTime, _film.FilmLength);
         _shownAt = at;
         // The film's frame is drawn a little less often than the window's.

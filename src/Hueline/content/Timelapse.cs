@@ -35,6 +35,7 @@ public sealed class Timelapse : IDisposable
     private int _next;
     private int _enabled = -1;
     private float _lastUndo = float.NegativeInfinity;
+    private readonly int? _textureSide;
 
     private sealed class Area
     {
@@ -57,8 +58,10 @@ public sealed class Timelapse : IDisposable
     /// <summary>An undo was pressed within the last half second of film.</summary>
     public bool Undoing => Position - _lastUndo is >= 0 and < 0.5f;
 
-    public Timelapse(Picture picture, PlayRecording recording, IReadOnlyList<Color> finalColours, int side)
+    /// <param name="textureSide">Every area's texture side (as play's, to compare them); by default as fine as the film shows the area.</param>
+    public Timelapse(Picture picture, PlayRecording recording, IReadOnlyList<Color> finalColours, int side, int? textureSide = null)
     {
+        _textureSide = textureSide;
         _picture = picture;
         Side = side;
         _final = picture.Areas.Select((a, i) => i < finalColours.Count ? finalColours[i] : a.Fill).ToArray();
@@ -119,7 +122,7 @@ public sealed class Timelapse : IDisposable
         var max = a.Vertices.Length > 0 ? a.Vertices.Aggregate(Vector2.Max) : Vector2.One;
         var size = Vector2.Max(max - min, new Vector2(1e-6f));
         var shown = (int)MathF.Ceiling(MathF.Max(size.X, size.Y) / (Picture.WorldPerCanvas * Picture.CanvasSize) * Side);
-        var tside = (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, shown)), 32, 1024);
+        var tside = _textureSide ?? (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, shown)), 32, 1024);
         texture.Resize(tside, tside);
         var cover = _raster.RingsCover(Raster.WithHoles(a.Rings));
         var texel = new int[cover.Cover.Length];
@@ -270,6 +273,18 @@ public sealed class Timelapse : IDisposable
             left -= d;
         }
         return result;
+    }
+
+    /// <summary>Area <paramref name="area"/>'s paint as the film stands.</summary>
+    public Texture AreaPaint(int area) => _areas[area].Texture.Texture;
+
+    /// <summary>Plays every event up to the last without the hold's finishing fills (what was painted so far).</summary>
+    public void SeekLastEvent()
+    {
+        if (_events.Length == 0) return;
+        Seek(_at[^1] - 1e-3f);
+        for (; _next < _events.Length; _next++) Play(_next);
+        Draw();
     }
 
     public void Dispose() => SceneObject.Destroy(_root);

@@ -147,6 +147,38 @@ public sealed class TimelapseTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_brush_path_replays_to_the_paint_the_player_put_down()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = Data, ConfigDir = Data, Autoplay = true });
+        // The first area coloured far enough to confirm, and not yet confirmed.
+        Assert.True(host.RunUntil(() => UIManager.Instance?.CompleteBtn is { SceneObject.ActiveInHierarchy: true }, 60_000), "the first area was never coloured");
+        var stage = LevelManager.Instance!.paintColors!;
+        Assert.Equal(0, stage.index);
+        var played = stage.PaintAreas[0].paintableMeshTexture!.Texture;
+        // As kept in the album: quantized and packed.
+        var recording = PlayRecording.FromBase64(PlayRecorder.Current!.Recording.ToBase64());
+        Assert.DoesNotContain(recording.Events, e => e.Kind == PlayEventKind.Fill);
+        var picture = Album.PictureOf(new AlbumEntry("main", 0, DateTime.UtcNow, 100, 0, 0, Array.Empty<string>()))!;
+        using var film = new Timelapse(picture, recording, picture.Areas.Select(a => a.Fill).ToList(), 64, textureSide: played.Width);
+        film.SeekLastEvent();
+        var replayed = film.AreaPaint(0);
+        Assert.Equal((played.Width, played.Height), (replayed.Width, replayed.Height));
+        static bool Painted(uint p) => (p & 0xFF) + ((p >> 8) & 0xFF) + ((p >> 16) & 0xFF) < 3 * 255 - 90;
+        int painted = 0, differ = 0;
+        for (var i = 0; i < played.Pixels.Length; i++)
+        {
+            var a = Painted(played.Pixels[i]);
+            if (a) painted++;
+            if (a != Painted(replayed.Pixels[i])) differ++;
+        }
+        Assert.True(painted > played.Pixels.Length / 10, $"only {painted} texels painted");
+        // One stamp per sample at its largest radius against several growing ones: only rims can differ.
+        Assert.True(differ < painted / 100, $"{differ} of {painted} painted texels differ");
+    }
+
     private const string OwnPicture = """
         <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 320 200">
           <rect width="320" height="200" style="fill:#9fd3f5"/>

@@ -44,6 +44,7 @@ public static class FilmExportRun
                 var started = Stopwatch.GetTimestamp();
                 var path = FilmExport.Write(entry, Path.Combine(root, "out"), replace: true, side: side)!;
                 var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+                host.Frame(); // the film's objects end with the frame, as after a save in play
                 using var process = Process.GetCurrentProcess();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"film {side}x{side}: {seconds:0.00} s, {new FileInfo(path).Length / 1024} KB, peak resident {process.PeakWorkingSet64 >> 20} MB"));

@@ -44,7 +44,10 @@ public static class HuelineGame
         foreach (var entry in recorded)
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (Content.FilmExport.Write(entry, folder, replace: true) is not { } file) continue;
+            var file = Content.FilmExport.Write(entry, folder, replace: true);
+            // A frame ends the film's objects (and frees their textures) before the next film.
+            host.Frame();
+            if (file == null) continue;
             filmed++;
             output.WriteLine($"{file} ({new FileInfo(file).Length / 1024} KB, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s)");
         }

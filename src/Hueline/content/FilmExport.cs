@@ -3,6 +3,7 @@ using Hueline.PlayerFiles;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Formats.Gif;
 using SixLabors.ImageSharp.PixelFormats;
+using SixLabors.ImageSharp.Processing.Processors.Quantization;
 using Color = Hueline.Engine.Color;
 
 namespace Hueline.Content;
@@ -20,7 +21,12 @@ public static class FilmExport
     /// <summary>1/100 s per frame: 12.5 frames a second.</summary>
     public const int FrameDelay = (int)(100 / Timelapse.Fps);
 
-    private static readonly GifEncoder Encoder = new() { ColorTableMode = GifColorTableMode.Local };
+    // Flat colours need no dithering, and undithered boxes cannot flicker against the pixels around them.
+    private static readonly GifEncoder Encoder = new()
+    {
+        ColorTableMode = GifColorTableMode.Local,
+        Quantizer = new OctreeQuantizer(new QuantizerOptions { Dither = null }),
+    };
 
     /// <summary>Writes the entry's film into <paramref name="folder"/>; the path, or null with a log line.</summary>
     public static string? Write(AlbumEntry entry, string folder, bool replace = false, int side = DefaultSide)

@@ -14,8 +14,8 @@ namespace Hueline.Screens;
 public sealed class AlbumScreen : Component
 {
     public const int PerPage = 6, ThumbSide = 256, LargeSide = 760;
-    /// <summary>The film in the window: drawn at the GIF's side and shown enlarged.</summary>
-    public const int FilmSide = FilmExport.DefaultSide;
+    /// <summary>The film in the window, drawn at the size it is shown.</summary>
+    public const int FilmSide = LargeSide;
     private const float FilmDrawEvery = 1f / 25;
     public const string NoFilmText = "这幅画完成时还没有录像, 只有完成的画";
 

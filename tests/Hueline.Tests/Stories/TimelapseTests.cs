@@ -99,22 +99,18 @@ public sealed class TimelapseTests : IDisposable
             Assert.Equal(at, film.Position, 3);
 
             // Along the film, the second area is painted, wiped by the undo, and painted again; the
-            // undo's badge shows while it happens.
-            var second = new List<uint>();
+            // undo's badge shows while it happens. Its colour is nowhere else in the picture.
+            var green = Color.Hex(entry.Colours[1]).ToRgba32() & 0xFFFFFF;
+            var painted = new List<bool>();
             var badge = false;
             for (var t = 0f; t <= film.FilmLength; t += 0.05f)
             {
                 screen.Scrub(t / film.FilmLength);
-                var c = At(film.Frame, picture, 1);
-                if (second.Count == 0 || second[^1] != c) second.Add(c);
+                var shows = film.Frame.Pixels.Count(p => (p & 0xFFFFFF) == green) > 20;
+                if (painted.Count == 0 || painted[^1] != shows) painted.Add(shows);
                 badge |= screen.undoBadge!.SceneObject.Parent!.ActiveSelf;
             }
-            var green = Color.Hex(entry.Colours[1]).ToRgba32() & 0xFFFFFF;
-            Assert.Equal(new[] { 0xFFFFFFu, green, 0xFFFFFFu, green }, second.Where(c => c == green || c == 0xFFFFFFu).Aggregate(new List<uint>(), (l, c) =>
-            {
-                if (l.Count == 0 || l[^1] != c) l.Add(c);
-                return l;
-            }));
+            Assert.Equal(new[] { false, true, false, true }, painted);
             Assert.True(badge, "the undo was never shown");
 
             // The film's last frame is the finished picture, pixel for pixel.

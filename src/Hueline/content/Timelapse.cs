@@ -18,7 +18,7 @@ public sealed class Timelapse : IDisposable
     public const float LongestWait = 0.6f;
     // Far enough from the picture being played that no brush reaches across.
     private static readonly Vector3 Away = new(10_000f, 10_000f, 0);
-    private const float BlankOpacity = 0.2f;
+    private const float BlankOpacity = 0.2f, MaxRadius = 0.5f;
 
     private readonly Picture _picture;
     private readonly PlayEvent[] _events;
@@ -195,7 +195,8 @@ public sealed class Timelapse : IDisposable
                     _areas[e.Index].Mesh.Enabled = true;
                     _enabled = e.Index;
                 }
-                _brush.Radius = e.Radius;
+                // Play's brush is under a tenth of a unit; a damaged recording's stamp stays area-sized.
+                _brush.Radius = Math.Min(e.Radius, MaxRadius);
                 _brush.Paint(Away + new Vector3(e.Point, 0));
                 break;
             case PlayEventKind.Fill when e.Index < _areas.Length:

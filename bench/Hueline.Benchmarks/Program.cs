@@ -10,6 +10,7 @@ if (args.Length > 0 && args[0] == "--quick-level") return LevelStart.Quick();
 if (args.Length > 0 && args[0] == "--paint-runs") return PaintRuns.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 8);
 if (args.Length > 0 && args[0] == "--quick-import") return ImportCases.Quick();
 if (args.Length > 0 && args[0] == "--import-fidelity") return ImportFidelity.Run(args);
+if (args.Length > 0 && args[0] == "--film-export") return FilmExportRun.Run(args);
 if (args.Length > 0 && args[0] == "--trace")
 {
     using var p = new KitPainter(new StrokeScript(float.Parse(args[1], CultureInfo.InvariantCulture)));

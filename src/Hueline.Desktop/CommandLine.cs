@@ -25,6 +25,8 @@ public sealed record Options
     public string? ContactSheet { get; init; }
     public IReadOnlyList<string> CheckPictures { get; init; } = Array.Empty<string>();
     public string? ExportAlbum { get; init; }
+    public bool Timelapse { get; init; }
+    public int AutoplayUndos { get; init; }
     public string? Import { get; init; }
     public string? ImportName { get; init; }
     public string? Language { get; init; }
@@ -77,10 +79,13 @@ public sealed record Options
           --name TEXT             with --import FILE: the picture's name (default: the file's)
           --export-album DIR      save every finished picture of the album as a PNG in DIR
                                   and quit, without a window
+          --timelapse             with --export-album: each picture's film as an animated GIF
+                                  beside its PNG (512x512, 12.5 frames a second)
           --scene NAME            open scene NAME first (Gameplay, Demo, PicturePreview …)
           --gallery ID            open gallery picture ID directly
           --autoplay              let the autoplayer play (pointer events only, correct colours)
           --autoplay-wrong N      like --autoplay, choosing a wrong colour for the first N areas
+          --autoplay-undo N       like --autoplay, pressing undo N times (1 or 2) on the way
           --autoplay-levels N     play N levels in a row through every screen (ads included), then
                                   quit: 0 when done, 1 with the screen it was stuck on
           --ads FILE              read the test-ad settings from FILE instead of ads.json
@@ -141,6 +146,7 @@ public sealed record Options
                 "--contact-sheet" => o with { ContactSheet = Value() },
                 "--check-picture" => o with { CheckPictures = o.CheckPictures.Append(Value()).ToArray() },
                 "--export-album" => o with { ExportAlbum = Value() },
+                "--timelapse" => o with { Timelapse = true },
                 "--import" => o with { Import = Value() },
                 "--name" => o with { ImportName = Value() },
                 "--lang" => o with { Language = LanguageCode(Value()) },
@@ -151,6 +157,7 @@ public sealed record Options
                 "--verify-quiet" => o with { VerifyQuiet = true },
                 "--autoplay" => o with { Autoplay = true },
                 "--autoplay-wrong" => o with { Autoplay = true, AutoplayWrong = Int(0) },
+                "--autoplay-undo" => o with { Autoplay = true, AutoplayUndos = Int(0) },
                 "--autoplay-levels" => o with { Autoplay = true, AutoplayLevels = Int(1) },
                 "--ads" => o with { AdsFile = Value() },
                 "--ad-preview" => Array.IndexOf(Hueline.Platform.TestAdPreview.Formats, args[i + 1 < args.Count ? i + 1 : i]) >= 0
@@ -166,6 +173,7 @@ public sealed record Options
         if (o.Headless && o.Frames == null && o.AutoplayLevels == 0 && !o.AutoplayGallery && !o.Help && !o.Version)
             throw new CommandLineError("--headless needs --frames N (or --autoplay-levels N)");
         if (o.ImportName != null && o.Import == null) throw new CommandLineError("--name goes with --import FILE");
+        if (o.Timelapse && o.ExportAlbum == null) throw new CommandLineError("--timelapse goes with --export-album DIR");
         if (o.Headless && o.Screenshot != null) throw new CommandLineError("--screenshot needs a window (drop --headless)");
         if (o.Headless && o.QuitFile != null) throw new CommandLineError("--quit-file needs a window (drop --headless)");
         if (o.Headless && o.QuitAfterQuiet != null) throw new CommandLineError("--quit-after-quiet needs a window (drop --headless)");

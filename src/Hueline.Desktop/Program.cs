@@ -133,7 +133,7 @@ if (options.Script != null)
 }
 
 var settings = new Hueline.GameSettings { DataDir = paths.Data, Folder = folder, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Language = options.Language, Seed = options.Seed, FirstScene = options.Scene,
-    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayLevels = options.AutoplayLevels,
+    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayUndos = options.AutoplayUndos, AutoplayLevels = options.AutoplayLevels,
     AutoplayGallery = options.AutoplayGallery, Level = options.Level,
     AdsFile = options.AdsFile, AdPreview = options.AdPreview, DefaultProbeUrl = Hueline.Platform.AdsSettings.PlayerProbeUrl };
 
@@ -163,7 +163,7 @@ void DumpPrefs()
 
 if (options.ExportAlbum != null)
 {
-    return Hueline.HuelineGame.ExportAlbum(paths.Data, options.ExportAlbum, Console.Out);
+    return Hueline.HuelineGame.ExportAlbum(paths.Data, options.ExportAlbum, Console.Out, options.Timelapse);
 }
 
 if (options.Headless)

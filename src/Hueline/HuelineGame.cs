@@ -28,7 +28,7 @@ public static class HuelineGame
     /// <c>--export-album</c>: every album entry as a PNG into <paramref name="folder"/>, without a window,
     /// through the same pictures and the same export as the album's save button. 0 when all were written.
     /// </summary>
-    public static int ExportAlbum(string dataDir, string folder, TextWriter output)
+    public static int ExportAlbum(string dataDir, string folder, TextWriter output, bool films = false)
     {
         using var host = new HeadlessHost(DeviceProfile.Default, captureLog: false);
         host.Runtime.MakeCurrent();
@@ -37,7 +37,23 @@ public static class HuelineGame
         album.OpenIn(dataDir);
         var written = album.ExportAll(folder, output.WriteLine);
         output.WriteLine($"{written} of {album.Entries.Count} pictures written to {folder}");
-        return written == album.Entries.Count ? 0 : 1;
+        if (!films) return written == album.Entries.Count ? 0 : 1;
+        // A picture finished before films were recorded has none; that is not a failure.
+        var recorded = album.Entries.Where(e => e.Recording != null).ToList();
+        var filmed = 0;
+        foreach (var entry in recorded)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var file = Content.FilmExport.Write(entry, folder, replace: true);
+            // A frame ends the film's objects (and frees their textures) before the next film.
+            host.Frame();
+            if (file == null) continue;
+            filmed++;
+            output.WriteLine($"{file} ({new FileInfo(file).Length / 1024} KB, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s)");
+        }
+        output.WriteLine($"{filmed} of {recorded.Count} films written to {folder}" +
+                         (recorded.Count < album.Entries.Count ? $" ({album.Entries.Count - recorded.Count} pictures finished before films were recorded)" : ""));
+        return written == album.Entries.Count && filmed == recorded.Count ? 0 : 1;
     }
 
     public static void Install(Runtime runtime, GameSettings settings)
@@ -112,7 +128,12 @@ public static class HuelineGame
         Reached("services ready");
         runtime.Scenes.LoadNow(first);
         Screens.StoreNotice.Create();
-        if (settings.Autoplay) Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels).GalleryRun = settings.AutoplayGallery;
+        if (settings.Autoplay)
+        {
+            var player = Autoplay.AutoPlayer.Create(settings.AutoplayWrong, settings.AutoplayLevels);
+            player.GalleryRun = settings.AutoplayGallery;
+            player.Undos = settings.AutoplayUndos;
+        }
         if (settings.AdPreview != null) Platform.TestAdPreview.Create(settings.AdPreview);
     }
 
@@ -145,6 +166,8 @@ public sealed record GameSettings
     public bool Autoplay { get; init; }
     /// <summary>With the autoplayer: how many areas (the first ones) get a wrong colour.</summary>
     public int AutoplayWrong { get; init; }
+    /// <summary>Undos the autoplayer presses on the way (at most two).</summary>
+    public int AutoplayUndos { get; init; }
     /// <summary>With the autoplayer: play this many levels in a row, then stop (0 = one picture, then wait).</summary>
     public int AutoplayLevels { get; init; }
     /// <summary>The ad settings file; null means ads.json in the config folder.</summary>

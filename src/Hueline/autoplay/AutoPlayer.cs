@@ -32,6 +32,14 @@ public sealed partial class AutoPlayer : Component
     /// <summary>How many areas, from the first, get a wrong colour.</summary>
     public int WrongAreas { get; set; }
 
+    /// <summary>
+    /// Undos to press on the way, as a player changing their mind: the first once the first outline
+    /// is traced (it is traced again), the second with the second area half coloured (it is picked
+    /// and coloured again).
+    /// </summary>
+    public int Undos { get => _undosLeft; set => _undosLeft = value; }
+    private int _undosLeft;
+
     /// <summary>Raised once when the completion screen is up.</summary>
     public bool Finished { get; private set; }
 
@@ -89,6 +97,14 @@ public sealed partial class AutoPlayer : Component
             return;
         }
         var pen = level.PenController;
+        if (_undosLeft > 0 && UndoNow(pen, ui))
+        {
+            Release();
+            _undosLeft--;
+            Tap(ui.UndoBtn?.Transform as RectTransform);
+            _cooldown = 1.2f;
+            return;
+        }
         if (pen.CurrentDrawing is DrawOutline outline && outline.index < outline.Outlines.Length)
         {
             Trace(outline);
@@ -114,6 +130,16 @@ public sealed partial class AutoPlayer : Component
             return;
         }
         Release();
+    }
+
+    private bool UndoNow(PenControl pen, UIManager ui)
+    {
+        if (ui.UndoBtn is not { } undo || !undo.SceneObject.ActiveInHierarchy || !undo.Interactable) return false;
+        if (_undosLeft >= 2)
+            return pen.CurrentDrawing is DrawOutline { index: 1, hasReached: false } o && o.Outlines.Length > 1 && !SwipePad.Pressed &&
+                   (o.OutlineFollower?.Percent ?? 0) == 0;
+        return pen.CurrentDrawing is PaintColors { index: 1 } && ui.percentageCalculator is { IsAlive: true, Ratio: > 0.3f } &&
+               ui.CompleteBtn is not { SceneObject.ActiveInHierarchy: true };
     }
 
     private void Trace(DrawOutline outline)

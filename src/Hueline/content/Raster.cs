@@ -41,13 +41,46 @@ public sealed class Raster
     }
 
     public void FillRings(IEnumerable<IReadOnlyList<Vector2>> rings, Color color, float opacity = 1) =>
-        Composite(Coverage(rings.Select(r => r.Select(ToPixel).ToArray()).ToList()), color, opacity);
+        Composite(RingsCover(rings), color, opacity);
+
+    /// <summary>What <see cref="FillRings"/> covers, to be composited again and again (a time-lapse's frames).</summary>
+    public RasterMask RingsCover(IEnumerable<IReadOnlyList<Vector2>> rings) =>
+        Coverage(rings.Select(r => r.Select(ToPixel).ToArray()).ToList());
+
+    /// <summary>What <see cref="Stroke"/> covers.</summary>
+    public RasterMask StrokeCover(IReadOnlyList<Vector2> points, bool closed, float width, bool roundCaps = true) =>
+        Coverage(StrokePolygons(Thinned(points), closed, width * Scale / 2, roundCaps));
+
+    public void Fill(RasterMask mask, Color color, float opacity = 1) => Composite(mask, color, opacity);
+
+    /// <summary>Composites a mask whose colour changes from pixel to pixel: <paramref name="colourAt"/> gets the mask's own index.</summary>
+    public void Fill(RasterMask mask, Func<int, Color> colourAt)
+    {
+        for (var y = 0; y < mask.H; y++)
+        for (var x = 0; x < mask.W; x++)
+        {
+            var k = mask.Cover[y * mask.W + x];
+            if (k <= 0) continue;
+            var color = colourAt(y * mask.W + x);
+            Blend((mask.Y0 + y) * Width + mask.X0 + x, color, Math.Min(1f, k) * color.A);
+        }
+    }
+
+    /// <summary>Straight-alpha RGBA8 pixels into a texture of the raster's size.</summary>
+    public void CopyTo(Texture t)
+    {
+        for (var i = 0; i < _a.Length; i++)
+        {
+            var a = _a[i];
+            t.Pixels[i] = a <= 0 ? 0u : new Color(_r[i] / a, _g[i] / a, _b[i] / a, a).ToRgba32();
+        }
+        t.MarkAllDirty();
+    }
 
     /// <summary>A stroke of <paramref name="width"/> canvas units with round joins (and round or flat ends).</summary>
     public void Stroke(IReadOnlyList<Vector2> points, bool closed, float width, Color color, float opacity = 1, bool roundCaps = true)
     {
-        var polys = StrokePolygons(Thinned(points), closed, width * Scale / 2, roundCaps);
-        Composite(Coverage(polys), color, opacity);
+        Composite(StrokeCover(points, closed, width, roundCaps), color, opacity);
     }
 
     /// <summary>
@@ -102,11 +135,7 @@ public sealed class Raster
     public Texture ToTexture(string name = "")
     {
         var t = new Texture(Width, Height, name);
-        for (var i = 0; i < _a.Length; i++)
-        {
-            var a = _a[i];
-            t.Pixels[i] = a <= 0 ? 0u : new Color(_r[i] / a, _g[i] / a, _b[i] / a, a).ToRgba32();
-        }
+        CopyTo(t);
         return t;
     }
 
@@ -123,7 +152,7 @@ public sealed class Raster
         }
     }
 
-    private void Composite((float[] Cover, int X0, int Y0, int W, int H) cov, Color color, float opacity)
+    private void Composite(RasterMask cov, Color color, float opacity)
     {
         for (var y = 0; y < cov.H; y++)
         for (var x = 0; x < cov.W; x++)
@@ -147,7 +176,7 @@ public sealed class Raster
     /// Nonzero-winding coverage of pixel-space polygons over their bounding box, clipped to the image.
     /// Edges are sorted by top so each sample row only visits the edges that span it.
     /// </summary>
-    private (float[] Cover, int X0, int Y0, int W, int H) Coverage(List<Vector2[]> polygons)
+    private RasterMask Coverage(List<Vector2[]> polygons)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         var edges = new List<(Vector2 A, Vector2 B, int Dir)>();
@@ -167,7 +196,7 @@ public sealed class Raster
         var y1 = Math.Clamp((int)MathF.Ceiling(maxY), 0, Height);
         var w = x1 - x0;
         var h = y1 - y0;
-        if (w <= 0 || h <= 0 || edges.Count == 0) return (Array.Empty<float>(), 0, 0, 0, 0);
+        if (w <= 0 || h <= 0 || edges.Count == 0) return new RasterMask(Array.Empty<float>(), 0, 0, 0, 0);
         var cover = new float[w * h];
         edges.Sort((p, q) => p.A.Y.CompareTo(q.A.Y));
         var active = new List<(Vector2 A, Vector2 B, int Dir)>();
@@ -192,7 +221,7 @@ public sealed class Raster
                 if (winding != 0) AddSpan(cover, row, w, xs[i].X - x0, xs[i + 1].X - x0);
             }
         }
-        return (cover, x0, y0, w, h);
+        return new RasterMask(cover, x0, y0, w, h);
     }
 
     private static void AddSpan(float[] cover, int row, int w, float a, float b)
@@ -270,3 +299,6 @@ public sealed class Raster
         return poly;
     }
 }
+
+/// <summary>Coverage (0..1) of a shape over its pixel box in a raster.</summary>
+public readonly record struct RasterMask(float[] Cover, int X0, int Y0, int W, int H);

@@ -8,8 +8,20 @@ namespace Hueline.PlayerFiles;
 /// <summary>One finished picture as the player coloured it, and the game's version that kept it
 /// (null in entries kept before versions were recorded).</summary>
 public sealed record AlbumEntry(string Category, int Id, DateTime Finished, int Accuracy, int Matched, int Areas, string[] Colours,
-    string? Version = null)
+    string? Version = null, string? Recording = null)
 {
+    /// <summary>How it was played, for its time-lapse; null in entries kept before recordings (or when it cannot be read).</summary>
+    public PlayRecording? Play()
+    {
+        if (string.IsNullOrEmpty(Recording)) return null;
+        try { return PlayRecording.FromBase64(Recording); }
+        catch (FormatException e)
+        {
+            Log.Warning($"album: the recording of {Key} cannot be read ({e.Message}); shown as a still picture");
+            return null;
+        }
+    }
+
     public string Key => $"{Finished.ToUniversalTime():yyyyMMdd-HHmmssfff}-{Category}-{Id}";
 }
 
@@ -58,11 +70,12 @@ public sealed class Album : IFrameSystem
         }
     }
 
-    public AlbumEntry Keep(string category, int id, int accuracy, int matched, IReadOnlyList<Color> colours, DateTime? when = null)
+    public AlbumEntry Keep(string category, int id, int accuracy, int matched, IReadOnlyList<Color> colours, DateTime? when = null,
+        PlayRecording? recording = null)
     {
         Load();
         var entry = new AlbumEntry(category, id, (when ?? DateTime.UtcNow).ToUniversalTime(), accuracy, matched, colours.Count,
-            colours.Select(c => c.ToHex()).ToArray(), GameVersion.Text);
+            colours.Select(c => c.ToHex()).ToArray(), GameVersion.Text, Recording(recording));
         _entries.Insert(0, entry);
         if (_folder == null) return entry;
         if (!DataFolder.Allows(_folder))
@@ -85,6 +98,16 @@ public sealed class Album : IFrameSystem
             TryDelete(Path.Combine(_folder, entry.Key + ".json.tmp"));
         }
         return entry;
+    }
+
+    // A recording that would push the entry past what is read back is left out: the still picture stays.
+    private static string? Recording(PlayRecording? recording)
+    {
+        if (recording == null || recording.Events.Count == 0) return null;
+        var text = recording.ToBase64();
+        if (text.Length <= MaxEntryBytes - (16 << 10)) return text;
+        Log.Warning($"album: the recording ({text.Length} bytes) is too large to keep; the picture is kept without it");
+        return null;
     }
 
     private void Load()
@@ -193,24 +216,32 @@ public sealed class Album : IFrameSystem
             Log.Warning($"album: picture {entry.Category}/{entry.Id} is not available; not saved");
             return null;
         }
-        var path = Path.Combine(folder, $"hueline-{entry.Key}.png");
-        var temp = Path.Combine(folder, $".hueline-{entry.Key}.png.tmp");
+        var colours = entry.Colours.Select(Color.Hex).ToList();
+        return WriteFile(folder, entry.Key, "png", replace, file => Png.Write(PictureExport.Render(picture, colours, PictureExport.ExportSide), file));
+    }
+
+    /// <summary>
+    /// Writes hueline-KEY.EXT into the folder (beside an earlier one as …-2, …-3 unless
+    /// <paramref name="replace"/>); the path, or null with a log line.
+    /// </summary>
+    internal static string? WriteFile(string folder, string key, string ext, bool replace, Action<Stream> write)
+    {
         if (!DataFolder.Allows(folder))
         {
             Log.Warning($"album: {folder} went with the data folder; not saved");
             return null;
         }
+        var path = Path.Combine(folder, $"hueline-{key}.{ext}");
+        var temp = Path.Combine(folder, $".hueline-{key}.{ext}.tmp");
         try
         {
             Directory.CreateDirectory(folder);
-            for (var n = 2; !replace && File.Exists(path); n++) path = Path.Combine(folder, $"hueline-{entry.Key}-{n}.png");
-            var colours = entry.Colours.Select(Color.Hex).ToList();
-            var image = PictureExport.Render(picture, colours, PictureExport.ExportSide);
+            for (var n = 2; !replace && File.Exists(path); n++) path = Path.Combine(folder, $"hueline-{key}-{n}.{ext}");
             // Written aside (a hidden name no viewer lists) and moved in, so a full disk never leaves a
-            // cut-off PNG under the name the player looks for.
+            // cut-off file under the name the player looks for.
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
             {
-                Png.Write(image, file);
+                write(file);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);

@@ -116,21 +116,22 @@ public static class AlbumUi
         var largeImage = Ui.Node(frame.SceneObject, "Picture").AddComponent<Image>();
         largeImage.RaycastTarget = false;
         largeImage.Rect.SizeDelta = new Vector2(AlbumScreen.LargeSide, AlbumScreen.LargeSide);
+        BuildFilmControls(large.SceneObject, frame.SceneObject, screen);
         var largeCaption = Ui.Label(large.SceneObject, "Caption", "", 46, Ui.Ink);
         largeCaption.Rect.SizeDelta = new Vector2(800, 70);
-        largeCaption.Rect.AnchoredPosition = new Vector2(0, -235);
+        largeCaption.Rect.AnchoredPosition = new Vector2(0, -335);
         var (save, _) = Ui.RoundButton(large.SceneObject, "SaveBtn", 130, Color.Hex("#6c9ef8"));
-        save.Transform.As<RectTransform>().AnchoredPosition = new Vector2(-120, -400);
+        save.Transform.As<RectTransform>().AnchoredPosition = new Vector2(-120, -470);
         var saveIcon = Ui.IconImage(save.SceneObject, Icons.Arrow(), 70, Color.White);
         saveIcon.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
         save.Click += screen.SaveOpened;
         var (back, _) = Ui.RoundButton(large.SceneObject, "BackBtn", 130, Color.Hex("#ff7a59"));
-        back.Transform.As<RectTransform>().AnchoredPosition = new Vector2(120, -400);
+        back.Transform.As<RectTransform>().AnchoredPosition = new Vector2(120, -470);
         Ui.IconImage(back.SceneObject, Icons.Close(), 64, Color.White);
         back.Click += screen.CloseLarge;
         var saved = Ui.Label(large.SceneObject, "Saved", "", 30, Ui.Ink.WithAlpha(0.75f));
         saved.Rect.SizeDelta = new Vector2(880, 60);
-        saved.Rect.AnchoredPosition = new Vector2(0, -540);
+        saved.Rect.AnchoredPosition = new Vector2(0, -600);
         large.SceneObject.AddComponent<Panel>().Escape = screen.CloseLarge;
         large.SceneObject.SetActive(false);
         screen.large = large.SceneObject;
@@ -140,5 +141,49 @@ public static class AlbumUi
 
         open.Click += screen.Open;
         return screen;
+    }
+
+    /// <summary>Under the large picture: play/pause and the scrubber, or why there is no film; an undo badge on the picture.</summary>
+    private static void BuildFilmControls(SceneObject large, SceneObject frame, AlbumScreen screen)
+    {
+        const float barWidth = 600, y = -240;
+        var controls = Ui.Node(large, "Film");
+        var (play, _) = Ui.RoundButton(controls, "PlayBtn", 110, Color.Hex("#57c27e"));
+        play.Transform.As<RectTransform>().AnchoredPosition = new Vector2(-350, y);
+        screen.playIcon = Ui.IconImage(play.SceneObject, Icons.Play(), 64, Color.White);
+        play.Click += screen.TogglePlay;
+        var bar = Ui.Panel(controls, "Scrubber", new Vector2(barWidth, 22), Ui.Ink.WithAlpha(0.15f), 11);
+        bar.Rect.AnchoredPosition = new Vector2(70, y);
+        // A taller strip than it looks, so a finger finds it.
+        var grip = Ui.Node(bar.SceneObject, "Grip").AddComponent<Image>();
+        grip.Color = Color.Clear;
+        grip.Rect.SizeDelta = new Vector2(barWidth + 40, 110);
+        grip.SceneObject.AddComponent<FilmScrubber>().screen = screen;
+        var fill = Ui.Panel(bar.SceneObject, "Played", new Vector2(barWidth, 22), Color.Hex("#57c27e"), 11);
+        fill.RaycastTarget = false;
+        var knob = Ui.Panel(bar.SceneObject, "Knob", new Vector2(52, 52), Color.White, 26);
+        knob.RaycastTarget = false;
+        var ring = Ui.Panel(knob.SceneObject, "Ring", new Vector2(36, 36), Color.Hex("#57c27e"), 18);
+        ring.RaycastTarget = false;
+        screen.filmControls = controls;
+        screen.scrubBar = bar.Rect;
+        screen.scrubFill = fill;
+        screen.scrubKnob = knob.Rect;
+
+        var note = Ui.Label(large, "FilmNote", "", 36, Ui.Ink.WithAlpha(0.7f));
+        note.Rect.SizeDelta = new Vector2(860, 60);
+        note.Rect.AnchoredPosition = new Vector2(0, y);
+        screen.filmNote = note;
+
+        var badge = Ui.Panel(frame, "UndoBadge", new Vector2(200, 72), new Color(0.16f, 0.14f, 0.22f, 0.75f), 36);
+        badge.RaycastTarget = false;
+        badge.Rect.AnchoredPosition = new Vector2(-(AlbumScreen.LargeSide / 2f) + 130, AlbumScreen.LargeSide / 2f - 60);
+        var undoIcon = Ui.IconImage(badge.SceneObject, Icons.Undo(), 44, Color.White);
+        undoIcon.Rect.AnchoredPosition = new Vector2(-52, 0);
+        var undoText = Ui.Label(badge.SceneObject, "Text", "撤销", 34, Color.White);
+        undoText.Rect.SizeDelta = new Vector2(110, 60);
+        undoText.Rect.AnchoredPosition = new Vector2(26, 0);
+        badge.SceneObject.SetActive(false);
+        screen.undoBadge = undoText;
     }
 }

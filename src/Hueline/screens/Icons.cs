@@ -10,6 +10,10 @@ public static class Icons
 
     public static Sprite Play() => Shapes.Icon("play", 128, new[] { V(0.3f, 0.18f), V(0.84f, 0.5f), V(0.3f, 0.82f) });
 
+    public static Sprite Pause() => Shapes.Icon("pause", 128,
+        new[] { V(0.26f, 0.2f), V(0.43f, 0.2f), V(0.43f, 0.8f), V(0.26f, 0.8f) },
+        new[] { V(0.57f, 0.2f), V(0.74f, 0.2f), V(0.74f, 0.8f), V(0.57f, 0.8f) });
+
     public static Sprite Undo() => Shapes.Icon("undo", 128,
         Arc(V(0.52f, 0.45f), 0.3f, 0.17f, 100, 400),
         new[] { V(0.06f, 0.66f), V(0.34f, 0.90f), V(0.36f, 0.44f) });

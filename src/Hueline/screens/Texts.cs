@@ -69,6 +69,8 @@ public static class Texts
         // Album
         ["相册"] = "Album",
         ["完成的画会出现在这里"] = "Finished pictures appear here",
+        ["这幅画完成时还没有录像, 只有完成的画"] = "Finished before films were recorded: the picture only",
+        ["撤销"] = "Undo",
         // Ads
         ["广告马上开始…"] = "The ad starts in a moment…",
         ["暂时没有视频, 请稍后再试"] = "No video right now, try again later",

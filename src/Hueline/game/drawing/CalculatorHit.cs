@@ -65,6 +65,8 @@ public sealed class CalculatorHit : Component
         MinMaxRadius = new Vector2(0.04f, 0.085f);
         m_Rotation = Quaternion.Identity;
         Points = new PaintPoint[Length];
+        _recorded = new int[Length];
+        Array.Fill(_recorded, -1);
         OldHit = Transform.Position;
         var pen = LevelManager.Instance?.PenController;
         if (pen != null && pen.IsAlive && pen.PaintSphere != null) PaintSphere = pen.PaintSphere;
@@ -135,6 +137,7 @@ public sealed class CalculatorHit : Component
         for (var i = first; i < count; i++)
         {
             Points[index].Reset(OldHit + jump * Math.Clamp((float)((double)i / count), 0f, 1f));
+            _recorded[index] = -1;
             index++;
             if (index > dynamicLength) dynamicLength = index;
             if (index == size) index = 0;
@@ -173,7 +176,7 @@ public sealed class CalculatorHit : Component
         while (pass.Next < dynamicLength)
         {
             var i = pass.Next++;
-            if (Points[i].CanPaint()) Hit(Points[i]);
+            if (Points[i].CanPaint()) Hit(i);
             if (pass.Parts > 0 && i % pass.Parts == 0) return false;
         }
         return true;
@@ -203,8 +206,12 @@ public sealed class CalculatorHit : Component
         _passRunner = null;
     }
 
-    private void Hit(in PaintPoint point)
+    // Each slot's sample in the time-lapse recording (-1: not yet recorded).
+    private int[] _recorded = Array.Empty<int>();
+
+    private void Hit(int slot)
     {
+        ref var point = ref Points[slot];
         var brush = PaintSphere;
         if (brush == null || !brush.IsAlive) return;
         float share;
@@ -217,5 +224,22 @@ public sealed class CalculatorHit : Component
         }
         brush.Radius = MinMaxRadius.X + (MinMaxRadius.Y - MinMaxRadius.X) * share;
         brush.HitPoint(point.Hit, m_Rotation, false, 0, 1f, 0);
+        Record(slot, point.Hit, brush.Radius);
+    }
+
+    private void Record(int slot, Vector3 hit, float radius)
+    {
+        if (PlayRecorder.Current is not { } recorder || PaintColors.instance is not { IsAlive: true } stage) return;
+        if (slot < _recorded.Length && _recorded[slot] >= 0)
+        {
+            recorder.Widen(_recorded[slot], radius / MathF.Max(stage.SelectedArea?.Transform.LossyScale.X ?? 1f, 1e-6f));
+            return;
+        }
+        var area = stage.SelectedArea;
+        if (area == null) return;
+        // In the area's own units, as the time-lapse paints it.
+        var scale = MathF.Max(area.Transform.LossyScale.X, 1e-6f);
+        var sample = recorder.Stroke(Array.IndexOf(stage.PaintAreas, area), area.Transform.InverseTransformPoint(hit), radius / scale);
+        if (slot < _recorded.Length) _recorded[slot] = sample;
     }
 }

@@ -68,6 +68,7 @@ public sealed class DrawOutline : DrawingBase
         var pen = PenAnim;
         if (pen != null && pen.CanPaint)
         {
+            if (_tracedFrom < 0) _tracedFrom = PlayRecorder.Current?.Mark() ?? 0;
             if (follower.HasSpline) follower.Follow = true;
             SelectedPath.strokeMesh?.SetClipRange(0, follower.Percent);
             if (hasReached)
@@ -104,6 +105,8 @@ public sealed class DrawOutline : DrawingBase
             SoundManager.instance.PlayLineAndColorComplete(3);
             LevelManager.Instance?.PlayParticleOnLineCompletion();
             SelectedPath.onComplete.Invoke();
+            PlayRecorder.Current?.Traced(index, Math.Max(0, _tracedFrom));
+            _tracedFrom = -1;
             follower.Transform.KillTweens();
             hasReached = false;
             if (PrefsStore.GetInt(StoredKeys.SFXValue) == 1) AudioObj?.SetActive(false);
@@ -145,8 +148,12 @@ public sealed class DrawOutline : DrawingBase
         DotsModified = false;
     }
 
+    // When the pen began the current outline on the recording's clock (-1: not yet).
+    private int _tracedFrom = -1;
+
     public void PaintNextOutline1()
     {
+        PlayRecorder.Current?.Undo();
         if (PaintColors.instance is { IsAlive: true } pc && pc.LoadArea1()) return;
         if (Outlines.Length == 0) return;
         if (index == Outlines.Length)
@@ -180,6 +187,8 @@ public sealed class DrawOutline : DrawingBase
         }
         if (restart != null)
         {
+            PlayRecorder.Current?.Untraced(Array.IndexOf(Outlines, restart));
+            _tracedFrom = -1;
             SelectedPath = restart;
             GiveFollower(restart);
             followExtra = false;

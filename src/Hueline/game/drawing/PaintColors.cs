@@ -302,7 +302,11 @@ public sealed class PaintColors : DrawingBase
         if (area?.paintFill == null) return;
         area.paintFill.Color = color;
         area.paintFill.Apply(new PaintHit(area.Transform), Quaternion.Identity, false, 1, 1f, 1);
+        PlayRecorder.Current?.Fill(Array.IndexOf(PaintAreas, area), color);
     }
+
+    /// <summary>The current area's place in <see cref="PaintAreas"/>, or -1.</summary>
+    public int SelectedIndex => SelectedArea is { } a ? Array.IndexOf(PaintAreas, a) : -1;
 
     public void AutoFill(int x)
     {

@@ -84,6 +84,7 @@ public sealed class LevelManager : Component, IEffectSourceOwner
     protected override void Start()
     {
         Tweens.KillAll();
+        PlayRecorder.Current?.Begin();
         var scene = SceneManager.ActiveScene.Name;
         var gallery = SceneNames.IsGallery(scene);
         if (PrefsStore.GetInt(StoredKeys.PenSelectionIndication) == 1 && !gallery) penIndication?.SetActive(true);

@@ -198,6 +198,8 @@ public sealed class ColourPalette : Component
         if (oneTime) Stage?.ResetPen();
         else pen?.SwitchToPainting();
         pen?.SetColor(c);
+        if (Stage is { } stage && stage.SelectedIndex is var k and >= 0)
+            PlayRecorder.Current?.Pick(k, c, k < stage.correctColors.Count && CompletionCard.SameColour(c, stage.correctColors[k]));
         Stage?.SetSelectedColor(c);
         SetActive(ColorsPallet, false);
     }

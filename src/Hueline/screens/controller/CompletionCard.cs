@@ -125,7 +125,8 @@ public sealed class CompletionCard : Component
             if (SameColour(colours[i], stage.correctColors[i])) matched++;
         var id = gallery ? PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex) : PrefsStore.GetInt(StoredKeys.CHARACTER_ID);
         var accuracy = judged ? stage.GetAccuracy() : 100;
-        FinishedEntry = Album.Current.Keep(gallery ? "gallery" : "main", id, accuracy, matched, colours);
+        FinishedEntry = Album.Current.Keep(gallery ? "gallery" : "main", id, accuracy, matched, colours,
+            recording: PlayRecorder.Current?.Recording);
         if (matchedText != null)
             matchedText.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", matched, colours.Count);
     }
@@ -153,7 +154,7 @@ public sealed class CompletionCard : Component
         return counts.Count == 0 ? fallback : Color.FromRgba32(counts.MaxBy(kv => kv.Value).Key).WithAlpha(1);
     }
 
-    private static bool SameColour(Color a, Color b) =>
+    internal static bool SameColour(Color a, Color b) =>
         MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.02f;
 
     /// <summary>The completion screen's save button (and Ctrl+S): a PNG in the pictures folder, and where it went.</summary>

@@ -1,0 +1,241 @@
+using Hueline.Autoplay;
+using Hueline.Content;
+using Hueline.Content.Import;
+using Hueline.Engine;
+using Hueline.Game;
+using Hueline.PlayerFiles;
+using Hueline.Screens;
+using SixLabors.ImageSharp;
+using SixLabors.ImageSharp.Formats.Gif;
+using SixLabors.ImageSharp.PixelFormats;
+using Color = Hueline.Engine.Color;
+
+namespace Hueline.Tests.Stories;
+
+/// <summary>A finished picture's film: recorded while playing, replayed in the album, exported as a GIF.</summary>
+public sealed class TimelapseTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("hueline-film-").FullName;
+    private string Data => Path.Combine(_root, "data");
+    private string Pictures => Path.Combine(_root, "pictures");
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    /// <summary>Plays one picture through to its completion card and returns its album entry.</summary>
+    private AlbumEntry Play(int? gallery, int wrong, int undos)
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings
+        {
+            DataDir = Data, ConfigDir = Data, PicturesDir = Pictures, Gallery = gallery, Autoplay = true, AutoplayWrong = wrong, AutoplayUndos = undos,
+        });
+        var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+        Assert.True(host.RunUntil(() => player.Finished, 60_000), "the completion screen never came");
+        host.RunSeconds(1f);
+        Assert.Equal(0, player.Undos);
+        return Album.Current.Entries[0];
+    }
+
+    /// <summary>A fresh run on the main screen with the album's newest entry opened large.</summary>
+    private static (HeadlessHost Host, AlbumScreen Screen) OpenLarge(string data, string pictures, string? language = null)
+    {
+        var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = data, ConfigDir = data, PicturesDir = pictures, FirstScene = "Gameplay", Language = language });
+        host.RunFrames(3);
+        var screen = host.Runtime.FindObjectOfType<AlbumScreen>(includeInactive: true)!;
+        // After a gallery picture the gallery panel opens again over the album button.
+        if (host.Runtime.FindObject("GallerySelectionPanel") is { ActiveInHierarchy: true }) screen.Open();
+        else host.Tap((RectTransform)host.Runtime.FindObject("AlbumBtn")!.Transform);
+        host.Frame();
+        Assert.True(screen.SceneObject.ActiveInHierarchy);
+        host.Tap((RectTransform)screen.tiles[0].Transform);
+        host.Frame();
+        Assert.True(screen.large!.ActiveSelf);
+        return (host, screen);
+    }
+
+    private static uint At(Texture frame, Picture picture, int area)
+    {
+        var p = picture.Areas[area].MidPoint * (frame.Width / Picture.CanvasSize);
+        return frame.Pixels[(int)p.Y * frame.Width + (int)p.X] & 0xFFFFFF;
+    }
+
+    [Fact]
+    public void A_picture_played_with_two_undos_and_a_wrong_pick_replays_as_played_ends_on_the_finished_picture_and_saves_as_a_gif()
+    {
+        var entry = Play(gallery: null, wrong: 1, undos: 2);
+        var recording = entry.Play()!;
+        var events = recording.Events;
+        Assert.Equal(2, events.Count(e => e.Kind == PlayEventKind.Undo));
+        Assert.Single(events, e => e.Kind == PlayEventKind.Pick && !e.Right);
+        Assert.Single(events, e => e.Kind == PlayEventKind.Untrace); // the first undo wiped a traced outline
+        Assert.Single(events, e => e.Kind == PlayEventKind.Fill && e.Colour == Color.White.ToRgba32()); // the second, a half-coloured area
+        Assert.True(events.Count(e => e.Kind == PlayEventKind.Stroke) > 100, "the brush's path was not recorded");
+        Assert.InRange(entry.Recording!.Length, 1_000, 60_000);
+
+        var (host, screen) = OpenLarge(Data, Pictures);
+        using (host)
+        {
+            var film = screen.Film!;
+            Assert.True(screen.filmControls!.ActiveSelf);
+            Assert.Equal("", screen.filmNote!.Value);
+            Assert.InRange(film.Length, Timelapse.ShortestSeconds, Timelapse.LongestSeconds);
+            var picture = Album.PictureOf(entry)!;
+            var finished = PictureExport.Render(picture, entry.Colours.Select(Color.Hex).ToList(), AlbumScreen.FilmSide);
+
+            // Play runs from the blank line art; pause holds it.
+            host.Tap((RectTransform)screen.large!.Find("Film/PlayBtn")!.Transform);
+            host.Frame();
+            Assert.True(screen.Playing);
+            Assert.Equal(0xFFFFFFu, At(film.Frame, picture, 0));
+            host.RunSeconds(2f);
+            var at = film.Position;
+            Assert.InRange(at, 1f, 2.5f);
+            host.Tap((RectTransform)screen.large.Find("Film/PlayBtn")!.Transform);
+            host.RunSeconds(1f);
+            Assert.False(screen.Playing);
+            Assert.Equal(at, film.Position, 3);
+
+            // Along the film, the second area is painted, wiped by the undo, and painted again; the
+            // undo's badge shows while it happens. Its colour is nowhere else in the picture.
+            var green = Color.Hex(entry.Colours[1]).ToRgba32() & 0xFFFFFF;
+            var painted = new List<bool>();
+            var badge = false;
+            for (var t = 0f; t <= film.FilmLength; t += 0.05f)
+            {
+                screen.Scrub(t / film.FilmLength);
+                var shows = film.Frame.Pixels.Count(p => (p & 0xFFFFFF) == green) > 20;
+                if (painted.Count == 0 || painted[^1] != shows) painted.Add(shows);
+                badge |= screen.undoBadge!.SceneObject.Parent!.ActiveSelf;
+            }
+            Assert.Equal(new[] { false, true, false, true }, painted);
+            Assert.True(badge, "the undo was never shown");
+
+            // The film's last frame is the finished picture, pixel for pixel.
+            screen.Scrub(1f);
+            Assert.Equal(finished.Pixels, film.Frame.Pixels);
+
+            // The save button writes the picture and its film beside it, and names the film.
+            host.Tap((RectTransform)screen.large.FindChild("SaveBtn")!.Transform);
+            host.Frame();
+            var gifPath = Assert.Single(Directory.GetFiles(Pictures, "*.gif"));
+            Assert.Single(Directory.GetFiles(Pictures, "*.png"));
+            Assert.Contains(Path.GetFileName(gifPath), screen.savedText!.Value);
+            using var gif = SixLabors.ImageSharp.Image.Load<Rgba32>(gifPath);
+            Assert.Equal((FilmExport.DefaultSide, FilmExport.DefaultSide), (gif.Width, gif.Height));
+            var delays = Enumerable.Range(0, gif.Frames.Count).Select(k => gif.Frames[k].Metadata.GetGifMetadata().FrameDelay).ToArray();
+            Assert.True(delays.Length > 30, $"{delays.Length} frames");
+            Assert.All(delays, d => Assert.Equal(0, d % FilmExport.FrameDelay));
+            Assert.InRange(delays.Sum() / 100f, film.FilmLength - 0.1f, film.FilmLength + 0.1f);
+            Assert.True(delays[^1] >= Timelapse.HoldSeconds * 100 - 1, "no hold on the finished picture");
+            // The last frame shows the area colours of the finished picture (the GIF's palette is exact for flat colour).
+            var last = gif.Frames.CloneFrame(gif.Frames.Count - 1);
+            for (var i = 0; i < picture.Areas.Count; i++)
+            {
+                var p = picture.Areas[i].MidPoint * (gif.Width / Picture.CanvasSize);
+                var px = last[(int)p.X, (int)p.Y];
+                var want = Color.Hex(entry.Colours[i]).ToRgba32();
+                Assert.True(Math.Abs(px.R - (int)(want & 0xFF)) + Math.Abs(px.G - (int)((want >> 8) & 0xFF)) + Math.Abs(px.B - (int)((want >> 16) & 0xFF)) <= 6,
+                    $"area {i}: {px} for {entry.Colours[i]}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_brush_path_replays_to_the_paint_the_player_put_down()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = Data, ConfigDir = Data, Autoplay = true });
+        // The first area coloured far enough to confirm, and not yet confirmed.
+        Assert.True(host.RunUntil(() => UIManager.Instance?.CompleteBtn is { SceneObject.ActiveInHierarchy: true }, 60_000), "the first area was never coloured");
+        var stage = LevelManager.Instance!.paintColors!;
+        Assert.Equal(0, stage.index);
+        var played = stage.PaintAreas[0].paintableMeshTexture!.Texture;
+        // As kept in the album: quantized and packed.
+        var recording = PlayRecording.FromBase64(PlayRecorder.Current!.Recording.ToBase64());
+        Assert.DoesNotContain(recording.Events, e => e.Kind == PlayEventKind.Fill);
+        var picture = Album.PictureOf(new AlbumEntry("main", 0, DateTime.UtcNow, 100, 0, 0, Array.Empty<string>()))!;
+        using var film = new Timelapse(picture, recording, picture.Areas.Select(a => a.Fill).ToList(), 64, textureSide: played.Width);
+        film.SeekLastEvent();
+        var replayed = film.AreaPaint(0);
+        Assert.Equal((played.Width, played.Height), (replayed.Width, replayed.Height));
+        static bool Painted(uint p) => (p & 0xFF) + ((p >> 8) & 0xFF) + ((p >> 16) & 0xFF) < 3 * 255 - 90;
+        int painted = 0, differ = 0;
+        for (var i = 0; i < played.Pixels.Length; i++)
+        {
+            var a = Painted(played.Pixels[i]);
+            if (a) painted++;
+            if (a != Painted(replayed.Pixels[i])) differ++;
+        }
+        Assert.True(painted > played.Pixels.Length / 10, $"only {painted} texels painted");
+        // One stamp per sample at its largest radius against several growing ones: only rims can differ.
+        Assert.True(differ < painted / 100, $"{differ} of {painted} painted texels differ");
+    }
+
+    private const string OwnPicture = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 320 200">
+          <rect width="320" height="200" style="fill:#9fd3f5"/>
+          <circle cx="250" cy="50" r="26" style="fill:#ffd23f"/>
+          <path d="M0 140 C80 100 200 170 320 120 V200 H0 Z" style="fill:#6fbf73"/>
+        </svg>
+        """;
+
+    [Theory]
+    [InlineData("gallery", null)]
+    [InlineData("own", "en")]
+    public void Gallery_and_own_pictures_replay_to_their_finished_picture_in_either_language(string kind, string? language)
+    {
+        var id = 2;
+        if (kind == "own")
+        {
+            var source = Path.Combine(_root, "hills.svg");
+            File.WriteAllText(source, OwnPicture);
+            id = ImportedPictures.Import(Data, source).Id!.Value;
+            Assert.True(id >= 1000);
+        }
+        var entry = Play(gallery: id, wrong: 0, undos: 0);
+        Assert.Equal(("gallery", id), (entry.Category, entry.Id));
+        Assert.NotNull(entry.Play());
+        var (host, screen) = OpenLarge(Data, Pictures, language);
+        using (host)
+        {
+            screen.Scrub(0);
+            var picture = Album.PictureOf(entry)!;
+            Assert.Equal(0xFFFFFFu, At(screen.Film!.Frame, picture, 0));
+            screen.Scrub(1);
+            Assert.Equal(PictureExport.Render(picture, entry.Colours.Select(Color.Hex).ToList(), AlbumScreen.FilmSide).Pixels, screen.Film.Frame.Pixels);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "zh", "这幅画完成时还没有录像, 只有完成的画")]
+    [InlineData("AAAA-not-a-recording", "en", "Finished before films were recorded: the picture only")]
+    public void An_entry_without_a_readable_recording_shows_its_still_picture_and_says_why(string? recording, string language, string shown)
+    {
+        var album = new Album();
+        album.OpenIn(Data);
+        var kept = album.Keep("main", 0, 100, 3, new[] { Color.Hex("#f6c344"), Color.Hex("#67b346"), Color.Hex("#8a5a35") });
+        if (recording != null)
+        {
+            var path = Directory.GetFiles(Path.Combine(Data, Album.FolderName), "*.json").Single();
+            File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(kept with { Recording = recording }, FilesJson.Default.AlbumEntry));
+        }
+        var (host, screen) = OpenLarge(Data, Pictures, language);
+        using (host)
+        {
+            Assert.Null(screen.Film);
+            Assert.False(screen.filmControls!.ActiveSelf);
+            Assert.Equal(shown, screen.filmNote!.DisplayValue);
+            Assert.NotNull(screen.largeImage!.Sprite);
+            if (recording != null) Assert.Contains(host.Log.Lines, l => l.Contains("cannot be read") && l.Contains("still picture"));
+            // Saving still writes the picture; there is no film to write.
+            host.Tap((RectTransform)screen.large!.FindChild("SaveBtn")!.Transform);
+            host.Frame();
+            Assert.Single(Directory.GetFiles(Pictures, "*.png"));
+            Assert.Empty(Directory.GetFiles(Pictures, "*.gif"));
+        }
+    }
+}

@@ -40,6 +40,8 @@ if (options.ContactSheet != null)
         Console.Error.WriteLine("hueline: content folder not found");
         return 1;
     }
+    if (options.Days is var (from, to))
+        return Hueline.Content.ContactSheet.Write(() => Hueline.Content.Generate.DailySheet.Render(from, to), options.ContactSheet) ? 0 : 1;
     return Hueline.Content.ContactSheet.Write(content, options.ContactSheet) ? 0 : 1;
 }
 if (options.CheckPictures.Count > 0) return Hueline.Content.PictureCheck.Run(options.CheckPictures);

@@ -95,10 +95,15 @@ public static partial class PictureImporter
         var outlines = LineArt(areas, lines.Where(l => ColourVision.ToLab(l.Colour).L < DarkLine).ToList());
         var decorLines = lines.Where(l => ColourVision.ToLab(l.Colour).L >= DarkLine).ToList();
 
-        // Our loader is the judge; an area it cannot take is drawn as a decoration instead.
+        return Judged(() => Write(title, source, areas, outlines, decor, tints, decorLines), areas, decor);
+    }
+
+    /// <summary>Our loader is the judge; an area it cannot take is drawn as a decoration instead.</summary>
+    private static string Judged(Func<string> write, List<Piece> areas, List<Piece> decor)
+    {
         for (var attempt = 0; ; attempt++)
         {
-            var text = Write(title, source, areas, outlines, decor, tints, decorLines);
+            var text = write();
             try
             {
                 PictureLoader.Parse(text, "import");

@@ -1,0 +1,83 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Hueline.Engine;
+
+namespace Hueline.Content.Generate;
+
+/// <summary>
+/// The picture of each calendar day: the date seeds the generator, and the day has its own picture id
+/// (<see cref="FirstId"/> + days since 2020-01-01), above the shipped gallery and the player's own
+/// pictures, so its progress and album entries never meet theirs. Pictures are made on a worker and
+/// kept for the run; the catalogue's loader waits for a worker already on it.
+/// </summary>
+public static class DailyPictures
+{
+    public const int FirstId = 100_000;
+    public static readonly DateOnly Epoch = new(2020, 1, 1);
+    /// <summary>Days from the epoch a picture is made for (to the year 2299).</summary>
+    public const int Days = 102_000;
+    /// <summary>Days of the calendar the gallery offers, today included.</summary>
+    public const int CalendarDays = 30;
+
+    public static bool IsDaily(int id) => id is >= FirstId and < FirstId + Days;
+    public static int IdOf(DateOnly day) => FirstId + (day.DayNumber - Epoch.DayNumber);
+    public static DateOnly DayOf(int id) => Epoch.AddDays(id - FirstId);
+    public static bool InRange(DateOnly day) => day >= Epoch && IsDaily(IdOf(day));
+
+    /// <summary>The seed of a day: its date as a number, yyyymmdd.</summary>
+    public static ulong SeedOf(DateOnly day) => (ulong)(day.Year * 10000 + day.Month * 100 + day.Day);
+
+    public static string Key(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    public static string Title(DateOnly day) => $"{Key(day)} {PictureGenerator.KindOf(SeedOf(day)).ToString().ToLowerInvariant()}";
+
+    public static string Display(DateOnly day) => $"daily/{Key(day)}.svg";
+
+    /// <summary>The day's picture file, made afresh.</summary>
+    public static string Text(DateOnly day) => PictureGenerator.Generate(SeedOf(day), Title(day));
+
+    private static readonly ConcurrentDictionary<int, Task<Picture?>> Made = new();
+
+    /// <summary>Milliseconds the last pictures took to make and load (for --stats and the note).</summary>
+    public static double LastMilliseconds { get; private set; }
+
+    /// <summary>Starts making the day's picture on a worker, unless it is made or under way.</summary>
+    public static Task<Picture?> Prepare(DateOnly day) => Made.GetOrAdd(IdOf(day), _ => Task.Run(() => Make(day)));
+
+    public static Picture? Make(DateOnly day)
+    {
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            var picture = PictureLoader.Parse(Text(day), Display(day));
+            LastMilliseconds = clock.Elapsed.TotalMilliseconds;
+            return picture;
+        }
+        catch (PictureError e)
+        {
+            Log.Error($"picture {Display(day)}: {e.Element}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Registers the days around today as gallery pictures played by the player ("Categories/1/" + id):
+    /// the calendar's days and the next, so a run over midnight still finds its picture.
+    /// </summary>
+    public static void Register(ResourceCatalogue catalogue, DateOnly today, IEnumerable<DateOnly>? more = null)
+    {
+        var days = Enumerable.Range(-(CalendarDays - 1), CalendarDays + 1).Select(k => today.AddDays(k)).Concat(more ?? Array.Empty<DateOnly>());
+        foreach (var day in days.Distinct())
+        {
+            if (!InRange(day)) continue;
+            var id = IdOf(day);
+            catalogue.Register(GameResources.GalleryCategory + id, () =>
+            {
+                var picture = Prepare(day).GetAwaiter().GetResult();
+                return picture == null ? null : PictureTemplate.CreatePrefab(picture, () => catalogue.Load<Prefab>(GameResources.Particle), colouredForThePlayer: false);
+            });
+            catalogue.Register($"Pictures/gallery/{id}", () => Prepare(day).GetAwaiter().GetResult());
+        }
+    }
+}

@@ -61,15 +61,18 @@ public static class DailyPictures
         }
     }
 
+    /// <summary>Days before today whose pictures stay registered, so the album can draw what was painted on them.</summary>
+    public const int RegisteredDays = 400;
+
     /// <summary>
-    /// Registers the days around today as gallery pictures played by the player ("Categories/1/" + id):
-    /// the calendar's days and the next, so a run over midnight still finds its picture.
+    /// Registers the days up to today as gallery pictures played by the player ("Categories/1/" + id),
+    /// and the next day, so a run over midnight still finds its picture. Nothing is made until asked for.
     /// </summary>
-    public static void Register(ResourceCatalogue catalogue, DateOnly today, IEnumerable<DateOnly>? more = null)
+    public static void Register(ResourceCatalogue catalogue, DateOnly today)
     {
-        var days = Enumerable.Range(-(CalendarDays - 1), CalendarDays + 1).Select(k => today.AddDays(k)).Concat(more ?? Array.Empty<DateOnly>());
-        foreach (var day in days.Distinct())
+        for (var k = -RegisteredDays; k <= 1; k++)
         {
+            var day = today.AddDays(k);
             if (!InRange(day)) continue;
             var id = IdOf(day);
             catalogue.Register(GameResources.GalleryCategory + id, () =>

@@ -103,7 +103,6 @@ public static class GalleryPanel
 
         var block = BuildClickBlock(root);
         var helpers = new List<GalleryHelper>();
-        DailySection.Build(contentObj, root, block);
         foreach (var t in tiles) helpers.Add(BuildTile(contentObj, t, block, ui, t.Position - 1, todayTop));
         if (ownTiles.Count > 0)
         {
@@ -120,6 +119,9 @@ public static class GalleryPanel
             }
             section.Layout();
         }
+
+        // Last among the content's children, so the tiles keep their places in it.
+        DailySection.Build(contentObj, root, block);
 
         level.gallerySelectionPanel = panel;
         level.galleryContent = crt;

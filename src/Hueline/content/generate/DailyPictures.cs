@@ -35,7 +35,7 @@ public static class DailyPictures
     public static string Display(DateOnly day) => $"daily/{Key(day)}.svg";
 
     /// <summary>The day's picture file, made afresh.</summary>
-    public static string Text(DateOnly day) => PictureGenerator.Generate(SeedOf(day), Title(day));
+    public static string Text(DateOnly day) => PictureGenerator.Generate(SeedOf(day), Title(day), Display(day)).Text;
 
     private static readonly ConcurrentDictionary<int, Task<Picture?>> Made = new();
 
@@ -50,7 +50,7 @@ public static class DailyPictures
         var clock = Stopwatch.StartNew();
         try
         {
-            var picture = PictureLoader.Parse(Text(day), Display(day));
+            var picture = PictureGenerator.Generate(SeedOf(day), Title(day), Display(day)).Picture;
             LastMilliseconds = clock.Elapsed.TotalMilliseconds;
             return picture;
         }

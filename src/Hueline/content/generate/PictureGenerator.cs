@@ -22,20 +22,19 @@ public static class PictureGenerator
     public static PictureKind KindOf(ulong seed) => Kinds[new Dice(seed).Below(Kinds.Length)];
 
     /// <summary>The picture file for the seed. A draw whose areas fall outside 8–40 is drawn again from the next fork.</summary>
-    public static string Generate(ulong seed, string title)
+    public static (string Text, Picture Picture) Generate(ulong seed, string title, string displayName)
     {
         var kind = KindOf(seed);
-        string? last = null;
+        (string, Picture)? last = null;
         for (var attempt = 0UL; attempt < 6; attempt++)
         {
             var dice = new Dice(seed).Fork(attempt + 1);
             var sketch = Draw(kind, dice, title);
             try
             {
-                var text = PictureImporter.FromSketch(sketch, GeneratedPalette.Alternatives);
-                last = text;
-                var areas = CountAreas(text);
-                if (areas is >= MinAreas and <= MaxAreas) return text;
+                var made = PictureImporter.FromSketch(sketch, GeneratedPalette.Alternatives, displayName);
+                last = made;
+                if (made.Picture.Areas.Count is >= MinAreas and <= MaxAreas) return made;
             }
             catch (PictureError)
             {
@@ -43,15 +42,6 @@ public static class PictureGenerator
             }
         }
         return last ?? throw new PictureError("generator", $"seed {seed} gave no picture");
-    }
-
-    private static int CountAreas(string text)
-    {
-        var start = text.IndexOf("<g id=\"areas\">", StringComparison.Ordinal);
-        var end = text.IndexOf("</g>", start, StringComparison.Ordinal);
-        var n = 0;
-        for (var i = text.IndexOf("<path id=", start, StringComparison.Ordinal); i >= 0 && i < end; i = text.IndexOf("<path id=", i + 1, StringComparison.Ordinal)) n++;
-        return n;
     }
 
     public static Sketch Draw(PictureKind kind, Dice dice, string title) => kind switch
@@ -97,7 +87,7 @@ public static class PictureGenerator
         {
             var w = Turns.Cos(n * a);
             return r1 * (1 - amp + amp * (pointed ? w * w * w : w));
-        }, 288, turn), p[1], "outer-ring");
+        }, 192, turn), p[1], "outer-ring");
         var r3 = d.Range(185, 215);
         if (rosette)
         {
@@ -127,7 +117,7 @@ public static class PictureGenerator
                 s.Decor.Add(Dot(cx + (r1 * (1 - amp) - 34) * Turns.Cos((k + 0.5) / n + turn), cy + (r1 * (1 - amp) - 34) * Turns.Sin((k + 0.5) / n + turn), 9, Ink));
         }
         var innerAmp = d.Range(0.0, 0.07);
-        s.Add(Radial(cx, cy, a => r3 * (1 - innerAmp + innerAmp * Turns.Cos(2 * m * a)), 192), p[4], "inner-ring");
+        s.Add(Radial(cx, cy, a => r3 * (1 - innerAmp + innerAmp * Turns.Cos(2 * m * a)), 144), p[4], "inner-ring");
         var rc = d.Range(62, 78);
         var small = r3 * (1 - 2 * innerAmp) * 0.86;
         for (var k = 0; k < m; k++)
@@ -271,7 +261,7 @@ public static class PictureGenerator
             for (var j = 0; j < g; j++)
             {
                 double x = x0 + i * b, y = x0 + j * b;
-                s.Add(Radial(x + b / 2, y + b / 2, a => b * 0.3 * (1 + 0.12 * Turns.Cos(4 * a)), 96), p[2], "tile-flower");
+                s.Add(Radial(x + b / 2, y + b / 2, a => b * 0.3 * (1 + 0.12 * Turns.Cos(4 * a)), 64), p[2], "tile-flower");
                 s.Add(Circle(x + b / 2, y + b / 2, b * 0.12, 48), p[3], "tile-heart");
                 if (ring) s.Decor.Add($"<circle cx=\"{N(x + b / 2)}\" cy=\"{N(y + b / 2)}\" r=\"{N(b * 0.2)}\" fill=\"none\" stroke=\"{Ink}\" stroke-width=\"6\" stroke-dasharray=\"0\"/>");
             }
@@ -299,7 +289,7 @@ public static class PictureGenerator
                 case 1: // drunkard's path: a quarter disc in one corner
                 {
                     var (cxq, cyq) = C(0);
-                    s.Add(Circle(cxq, cyq, b * 0.62, 96).Intersection(Rect(x, y, b, b)), colour, "arc");
+                    s.Add(Circle(cxq, cyq, b * 0.62, 64).Intersection(Rect(x, y, b, b)), colour, "arc");
                     break;
                 }
                 case 2: // square in a square
@@ -373,17 +363,21 @@ public static class PictureGenerator
             var ground = GroundY(x);
             if (house && x == houseX)
             {
-                double w = 230, h = 160;
+                double w = 280, h = 185;
                 s.Add(Rect(x - w / 2, ground - h, w, h), p[8], "wall");
                 s.Add(Poly(new[] { (x - w / 2 - 30, ground - h + 2), (x, ground - h - 130), (x + w / 2 + 30, ground - h + 2) }), p[7], "roof");
-                s.Add(RoundedRect(x - 35, ground - 110, 70, 110, 14, 6), p[9], "door");
-                s.Add(Rect(x + 45, ground - 125, 62, 62), p[0], "window");
-                s.Decor.Add($"<polyline points=\"{N(x + 76)},{N(ground - 125)} {N(x + 76)},{N(ground - 63)}\" fill=\"none\" stroke=\"{Ink}\" stroke-width=\"7\"/>");
-                s.Decor.Add(Dot(x + 20, ground - 55, 7, Ink));
+                s.Add(RoundedRect(x - 40, ground - 125, 80, 125, 16, 6), p[9], "door");
+                s.Add(Rect(x + 60, ground - 140, 72, 72), p[0], "window");
+                s.Add(Rect(x - 132, ground - 140, 72, 72), p[0], "window");
+                foreach (var wx in new[] { x + 96, x - 96 })
+                    s.Decor.Add($"<polyline points=\"{N(wx)},{N(ground - 140)} {N(wx)},{N(ground - 68)}\" fill=\"none\" stroke=\"{Ink}\" stroke-width=\"7\"/>");
+                s.Decor.Add(Dot(x + 22, ground - 62, 7, Ink));
+                // A path from the door down to the card's edge.
+                s.Add(Poly(new[] { (x - 40, ground), (x + 40, ground), (x + 95, 1000.0), (x - 95, 1000.0) }), p[8], "path");
                 continue;
             }
             var pine = d.Chance(45);
-            double trunkH = d.Range(70, 95), crown = d.Range(85, 110);
+            double trunkH = d.Range(80, 105), crown = d.Range(100, 125);
             s.Add(Rect(x - 22, ground - trunkH - 20, 44, trunkH + 20), p[6], "trunk");
             if (pine)
                 s.Add(Sketch.Union(
@@ -392,12 +386,21 @@ public static class PictureGenerator
             else
                 s.Add(Radial(x, ground - trunkH - crown * 0.85, a => crown * (0.92 + 0.08 * Turns.Cos(7 * a)), 120), p[5], "crown");
         }
+        // Round bushes along the front, where the meadow would be bare.
+        var bushes = d.Between(2, 3);
+        for (var k = 0; k < bushes; k++)
+        {
+            var x = 150 + 700.0 * k / Math.Max(1, bushes - 1) + d.Range(-40, 40);
+            if (house && Math.Abs(x - houseX) < 170) x += x < houseX ? -110 : 110;
+            var r = d.Range(70, 90);
+            s.Add(Sketch.Union(Circle(x - r * 0.7, 968, r * 0.75), Circle(x, 955, r), Circle(x + r * 0.7, 968, r * 0.75)), p[5], "bush");
+        }
         // A few flowers in the grass, as details.
         for (var k = 0; k < 5; k++)
         {
             var x = d.Range(80, 920);
-            var y = d.Range(GroundY(x) + 40, 940);
-            if (spots.Any(o => Math.Abs(o - x) < 90)) continue;
+            var y = d.Range(GroundY(x) + 40, 850);
+            if (spots.Any(o => Math.Abs(o - x) < 150)) continue;
             s.Decor.Add(Dot(x, y, 13, d.Pick(new[] { "#ff8fab", "#ffd166", "#ffffff", "#e63946" }), null));
             s.Decor.Add(Dot(x, y, 5, "#ffd23f", null));
         }
@@ -459,7 +462,7 @@ public static class PictureGenerator
             {
                 var w = Math.Abs(Turns.Cos(petals * a / 2));
                 return r * (1 - depth + depth * Math.Sqrt(w));
-            }, 240, d.Range(0, 1)), colour, "flower");
+            }, 160, d.Range(0, 1)), colour, "flower");
             s.Add(Circle(x, y, r * 0.36, 48), p[7], "flower-centre");
         }
         var neck = vw * 0.42;

@@ -27,7 +27,10 @@ public sealed class Sketch
 
     public void Add(Geometry shape, string colour, string name)
     {
-        if (Framed) shape = shape.Intersection(Card);
+        // Only what reaches into the card's rounded corners or past its edge needs cutting.
+        var e = shape.EnvelopeInternal;
+        if (Framed && !(e.MinX >= 30 && e.MinY >= 30 && e.MaxX <= 970 && e.MaxY <= 970 && (e.MinX >= 82 || e.MinY >= 82) && (e.MaxX <= 918 || e.MinY >= 82) && (e.MinX >= 82 || e.MaxY <= 918) && (e.MaxX <= 918 || e.MaxY <= 918)))
+            shape = shape.Intersection(Card);
         if (!shape.IsEmpty) Layers.Add(new Layer(shape, Color.Hex(colour), name));
     }
 
@@ -58,7 +61,7 @@ public sealed class Sketch
     }
 
     /// <summary>A closed curve around a centre, its radius a function of the angle (turns).</summary>
-    public static Polygon Radial(double cx, double cy, Func<double, double> radius, int steps = 144, double turn = 0) =>
+    public static Polygon Radial(double cx, double cy, Func<double, double> radius, int steps = 96, double turn = 0) =>
         Poly(Enumerable.Range(0, steps).Select(i =>
         {
             var a = (double)i / steps;
@@ -66,7 +69,7 @@ public sealed class Sketch
             return (cx + r * Turns.Cos(a + turn), cy + r * Turns.Sin(a + turn));
         }));
 
-    public static Polygon Circle(double cx, double cy, double r, int steps = 72) => Radial(cx, cy, _ => r, steps);
+    public static Polygon Circle(double cx, double cy, double r, int steps = 48) => Radial(cx, cy, _ => r, steps);
 
     public static Polygon Ellipse(double cx, double cy, double rx, double ry, double turn = 0, int steps = 72) =>
         Poly(Enumerable.Range(0, steps).Select(i =>

@@ -18,18 +18,20 @@ public static partial class PictureImporter
     /// a player's file, with the line art joined into long continuous strokes for the pen, and the
     /// sketch's own decorations (and card border) on top.
     /// </summary>
-    public static string FromSketch(Sketch sketch, Func<Color, Color[]> alternatives)
+    /// <returns>The file and the picture our loader read from it.</returns>
+    public static (string Text, Picture Picture) FromSketch(Sketch sketch, Func<Color, Color[]> alternatives, string displayName)
     {
         _work = 0;
         var layers = sketch.Layers.Select(l => new Layer { Region = l.Shape, Colour = l.Colour, Alpha = 1, Name = l.Name }).ToList();
         var (pieces, tints) = Visible(layers);
-        var (areas, decor) = Split(pieces);
+        // Generated shapes are round and plain: the brush's disc needs no finer measure than this.
+        var (areas, decor) = Split(pieces, tolerance: 4);
         if (areas.Count == 0) throw new PictureError("sketch", "nothing large enough to colour");
         FillHolesUnderDecor(areas, decor);
         var names = new HashSet<string>();
         foreach (var a in areas) a.Id = UniqueId(a.Name, names);
         var outlines = Strokes(LineArt(areas, new List<Line>()));
-        return Judged(() => WithDecor(Write(sketch.Title, null, areas, outlines, decor, tints, new List<Line>()), sketch, alternatives), areas, decor);
+        return Judged(() => WithDecor(Write(sketch.Title, null, areas, outlines, decor, tints, new List<Line>()), sketch, alternatives), areas, decor, displayName);
     }
 
     /// <summary>

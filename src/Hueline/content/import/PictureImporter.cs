@@ -95,19 +95,18 @@ public static partial class PictureImporter
         var outlines = LineArt(areas, lines.Where(l => ColourVision.ToLab(l.Colour).L < DarkLine).ToList());
         var decorLines = lines.Where(l => ColourVision.ToLab(l.Colour).L >= DarkLine).ToList();
 
-        return Judged(() => Write(title, source, areas, outlines, decor, tints, decorLines), areas, decor);
+        return Judged(() => Write(title, source, areas, outlines, decor, tints, decorLines), areas, decor, "import").Text;
     }
 
     /// <summary>Our loader is the judge; an area it cannot take is drawn as a decoration instead.</summary>
-    private static string Judged(Func<string> write, List<Piece> areas, List<Piece> decor)
+    private static (string Text, Picture Picture) Judged(Func<string> write, List<Piece> areas, List<Piece> decor, string displayName)
     {
         for (var attempt = 0; ; attempt++)
         {
             var text = write();
             try
             {
-                PictureLoader.Parse(text, "import");
-                return text;
+                return (text, PictureLoader.Parse(text, displayName));
             }
             catch (PictureError e) when (attempt < 8 && AreaNamed(e.Element, areas) is { } bad && areas.Count > 1)
             {
@@ -396,7 +395,8 @@ public static partial class PictureImporter
     }
 
     /// <summary>Areas a brush can colour, largest first up to the picture's limit; everything else is decoration.</summary>
-    private static (List<Piece> Areas, List<Piece> Decor) Split(List<Piece> pieces)
+    /// <param name="tolerance">How closely the brush's disc is measured, canvas units.</param>
+    private static (List<Piece> Areas, List<Piece> Decor) Split(List<Piece> pieces, double tolerance = 1)
     {
         var areas = new List<Piece>();
         var decor = new List<Piece>();
@@ -407,7 +407,7 @@ public static partial class PictureImporter
             if (poly == null || poly.Area < 1) continue;
             p.Shape = poly;
             var roomy = poly.Area >= MinAreaSize && poly.NumInteriorRings <= PictureLimits.MaxHolesPerArea &&
-                        new MaximumInscribedCircle(poly, 1).GetRadiusLine().Length >= MinInscribedRadius;
+                        new MaximumInscribedCircle(poly, tolerance).GetRadiusLine().Length >= MinInscribedRadius;
             (roomy && areas.Count < PictureLimits.MaxAreas ? areas : decor).Add(p);
         }
         return (areas, decor);

@@ -1,0 +1,31 @@
+using System.Diagnostics;
+using System.Globalization;
+using Hueline.Content.Generate;
+using Hueline.Engine;
+
+namespace Hueline.Benchmarks;
+
+/// <summary>What making a day's picture costs on its worker: generated, cut into areas and loaded, one day at a time.</summary>
+public static class DailyCases
+{
+    /// <summary>Prints <c>daily picture: p50 / max</c> over 60 days, after a warm-up day.</summary>
+    public static int Quick()
+    {
+        Log.ToConsole = false;
+        DailyPictures.Make(new DateOnly(2026, 12, 31));
+        var ms = new List<double>();
+        var slowest = "";
+        for (var k = 0; k < 60; k++)
+        {
+            var day = new DateOnly(2027, 1, 1).AddDays(k);
+            var sw = Stopwatch.StartNew();
+            DailyPictures.Make(day);
+            var t = sw.Elapsed.TotalMilliseconds;
+            if (ms.Count == 0 || t > ms.Max()) slowest = $"{DailyPictures.Key(day)} ({PictureGenerator.KindOf(DailyPictures.SeedOf(day)).ToString().ToLowerInvariant()})";
+            ms.Add(t);
+        }
+        ms.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"daily picture: p50 {ms[ms.Count / 2]:0} ms, max {ms[^1]:0} ms over {ms.Count} days (slowest {slowest})"));
+        return 0;
+    }
+}

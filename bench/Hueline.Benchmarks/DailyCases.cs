@@ -8,7 +8,7 @@ namespace Hueline.Benchmarks;
 /// <summary>What making a day's picture costs on its worker: generated, cut into areas and loaded, one day at a time.</summary>
 public static class DailyCases
 {
-    /// <summary>Prints <c>daily picture: p50 / max</c> over 60 days, after a warm-up day.</summary>
+    /// <summary>Prints <c>daily picture: p50 / p90 / max</c> over 60 days, after a warm-up day.</summary>
     public static int Quick()
     {
         Log.ToConsole = false;
@@ -25,7 +25,7 @@ public static class DailyCases
             ms.Add(t);
         }
         ms.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"daily picture: p50 {ms[ms.Count / 2]:0} ms, max {ms[^1]:0} ms over {ms.Count} days (slowest {slowest})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"daily picture: p50 {ms[ms.Count / 2]:0} ms, p90 {ms[ms.Count * 9 / 10]:0} ms, max {ms[^1]:0} ms over {ms.Count} days (slowest {slowest})"));
         return 0;
     }
 }

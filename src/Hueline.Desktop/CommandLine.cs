@@ -78,7 +78,7 @@ public sealed record Options
                                   instead (dates as 2027-01-03, at most 400 days)
           --daily DATE            play as if today were DATE (2027-01-03): the gallery's today
                                   tile, its calendar and streak count from it, and that day's
-                                  picture opens first
+                                  picture opens first (with --scene, only the day is set)
           --check-picture FILE    import FILE (repeatable), print whether it loads and how
                                   long that took, and quit, without a window
           --import FILE|FOLDER    turn an SVG illustration (or every .svg in FOLDER) into a

@@ -88,7 +88,8 @@ public static class HuelineGame
         runtime.Scenes.Register(NewPenScene.Name, NewPenScene.Build);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(PicturePreviewScene.Name, PicturePreviewScene.Build);
-        if (settings.Daily is { } day)
+        // With a scene of its own, --daily only sets the day.
+        if (settings.Daily is { } day && settings.FirstScene == null)
         {
             _ = Content.Generate.DailyPictures.Prepare(day);
             settings = settings with { Gallery = Content.Generate.DailyPictures.IdOf(day) };

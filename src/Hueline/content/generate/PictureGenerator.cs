@@ -143,11 +143,17 @@ public static class PictureGenerator
         var s = new Sketch { Framed = true, Name = "stained-glass", Title = title };
         var p = d.Pick(GlassPalettes);
         s.Add(Card, p[0], "wall");
-        // Stones in the wall, drawn as fine lines shown from the start.
-        for (var row = 0; row < 9; row++)
-            s.Decor.Add($"<polyline points=\"12,{N(100 + row * 105)} 988,{N(100 + row * 105)}\" fill=\"none\" stroke=\"{Ink}\" stroke-opacity=\"0.18\" stroke-width=\"6\" stroke-linecap=\"round\"/>");
         double half = d.Range(250, 285), top = 90, bottom = 880;
         var archY = top + half;
+        // Courses of stone in the wall, drawn as fine lines shown from the start, broken off at the window.
+        for (var row = 0; row < 9; row++)
+        {
+            var y = 100 + row * 105;
+            var reach = y > bottom + 70 ? 0 : y >= archY ? half + 46 : y > top ? Math.Sqrt(half * half - (archY - y) * (archY - y)) + 12 : 0;
+            var spans = reach == 0 ? new[] { (12.0, 988.0) } : new[] { (12.0, 500 - reach), (500 + reach, 988.0) };
+            foreach (var (a, b) in spans)
+                s.Decor.Add($"<polyline points=\"{N(a)},{N(y)} {N(b)},{N(y)}\" fill=\"none\" stroke=\"{Ink}\" stroke-opacity=\"0.18\" stroke-width=\"6\" stroke-linecap=\"round\"/>");
+        }
         Polygon Arch(double inset) => Poly(
             Enumerable.Range(0, 49).Select(i => (500 + (half - inset) * Turns.Cos(0.5 + 0.5 * i / 48), archY + (half - inset) * Turns.Sin(0.5 + 0.5 * i / 48)))
                 .Append((500 + half - inset, bottom - inset)).Append((500 - half + inset, bottom - inset)));
@@ -238,11 +244,12 @@ public static class PictureGenerator
         new[] { "#2a9d8f", "#fdf0d5", "#e63946", "#ffb3c6", "#3a86c8" },
     };
 
+    // binding, ground, flower, heart, corner, second ground
     private static readonly string[][] TilePalettes =
     {
-        new[] { "#1d3557", "#f1faee", "#3a86c8", "#ffd166", "#a8dadc" },
-        new[] { "#5c3d2e", "#fff3b0", "#2a9d8f", "#e76f51", "#f4a261" },
-        new[] { "#3d405b", "#fdf0d5", "#e63946", "#48cae4", "#ffd166" },
+        new[] { "#1d3557", "#f1faee", "#3a86c8", "#ffd166", "#a8dadc", "#cde7f0" },
+        new[] { "#5c3d2e", "#fff3b0", "#2a9d8f", "#e76f51", "#f4a261", "#f6e7c1" },
+        new[] { "#3d405b", "#fdf0d5", "#e63946", "#48cae4", "#ffd166", "#f7d6e0" },
     };
 
     private static Sketch Quilt(Dice d, string title, bool tiles)
@@ -253,10 +260,13 @@ public static class PictureGenerator
         var g = 3;
         const double x0 = 78, size = 844;
         var b = size / g;
-        s.Add(Rect(x0, x0, size, size), p[1], "ground");
         if (tiles)
         {
             var ring = d.Chance(50);
+            // Tiles alternate two grounds, so each is its own area rather than one ground full of holes.
+            for (var i = 0; i < g; i++)
+            for (var j = 0; j < g; j++)
+                s.Add(Rect(x0 + i * b, x0 + j * b, b, b), (i + j) % 2 == 0 ? p[1] : p[5], "tile");
             for (var i = 0; i < g; i++)
             for (var j = 0; j < g; j++)
             {
@@ -265,12 +275,13 @@ public static class PictureGenerator
                 s.Add(Circle(x + b / 2, y + b / 2, b * 0.12, 48), p[3], "tile-heart");
                 if (ring) s.Decor.Add($"<circle cx=\"{N(x + b / 2)}\" cy=\"{N(y + b / 2)}\" r=\"{N(b * 0.2)}\" fill=\"none\" stroke=\"{Ink}\" stroke-width=\"6\" stroke-dasharray=\"0\"/>");
             }
-            var square = Rect(x0, x0, size, size);
-            for (var i = 0; i <= g; i++)
-            for (var j = 0; j <= g; j++)
-                s.Add(Circle(x0 + i * b, x0 + j * b, b * 0.22).Intersection(square), p[4], "corner");
+            // Where four tiles meet, their corners make one round flower.
+            for (var i = 1; i < g; i++)
+            for (var j = 1; j < g; j++)
+                s.Add(Radial(x0 + i * b, x0 + j * b, a => b * 0.22 * (1 + 0.1 * Turns.Cos(8 * a)), 64), p[4], "corner");
             return s;
         }
+        s.Add(Rect(x0, x0, size, size), p[1], "ground");
         var kind = d.Below(4);
         for (var i = 0; i < g; i++)
         for (var j = 0; j < g; j++)

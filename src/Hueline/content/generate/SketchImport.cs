@@ -40,7 +40,9 @@ public static partial class PictureImporter
     /// </summary>
     private static List<Line> Strokes(List<Line> seams)
     {
-        var left = seams.ToList();
+        // The seams come silhouette first; after it, the big shapes before the details, as one draws.
+        var outer = seams.Count > 0 ? 1 : 0;
+        var left = seams.Take(outer).Concat(seams.Skip(outer).OrderByDescending(l => MathF.Round(Span(l) / 80))).ToList();
         var joined = new List<List<Vector2>>();
         var closed = new List<bool>();
         while (left.Count > 0)
@@ -105,6 +107,14 @@ public static partial class PictureImporter
             if (piece.Count > 1) result.Add(new Line(piece, false, Color.Hex(Sketch.Ink), 1, SketchLineWidth, true));
         }
         return result;
+    }
+
+    /// <summary>The diagonal of the stroke's bounding box: how big a shape it draws.</summary>
+    private static float Span(Line l)
+    {
+        var min = l.Points.Aggregate(Vector2.Min);
+        var max = l.Points.Aggregate(Vector2.Max);
+        return Vector2.Distance(min, max);
     }
 
     [GeneratedRegex("fill=\"(#[0-9a-f]{6})\" data-colors=\"[^\"]*\"")]

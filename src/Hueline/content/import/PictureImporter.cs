@@ -317,8 +317,10 @@ public static partial class PictureImporter
             foreach (var poly in Parts(merged).OfType<Polygon>())
             {
                 if (poly.Area < 4) continue;
-                // Named after the shape that shows most of it.
-                var name = group.OrderByDescending(g => g.Region.Intersects(poly) ? Op(g.Region, poly, SpatialFunction.Intersection).Area : 0).First().Layer.Name;
+                // Named after the shape that shows most of it; measured only where two or more touch it.
+                var touching = group.Where(g => g.Region.EnvelopeInternal.Intersects(poly.EnvelopeInternal) && g.Region.Intersects(poly)).ToList();
+                var name = touching.Count <= 1 ? (touching.Count == 1 ? touching[0] : group.First()).Layer.Name
+                    : touching.OrderByDescending(g => Op(g.Region, poly, SpatialFunction.Intersection).Area).First().Layer.Name;
                 pieces.Add(new Piece { Shape = poly, Colour = colour, Name = name });
             }
         }

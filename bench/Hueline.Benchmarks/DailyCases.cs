@@ -25,6 +25,19 @@ public static class DailyCases
             ms.Add(t);
         }
         ms.Sort();
+        // Beside it, what loading a shipped gallery picture costs (the level's own load in the gallery's scene).
+        var content = Hueline.Content.GameResources.FindContent();
+        var loads = new List<(double Ms, int Id)>();
+        if (content != null)
+            foreach (var id in Hueline.Content.GameResources.PictureIds(content, "gallery"))
+            {
+                var sw = Stopwatch.StartNew();
+                Hueline.Content.PictureLoader.Load(Path.Combine(content, "pictures", "gallery", $"{id}.svg"), $"gallery/{id}.svg");
+                loads.Add((sw.Elapsed.TotalMilliseconds, id));
+            }
+        loads.Sort();
+        if (loads.Count > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gallery picture load: p50 {loads[loads.Count / 2].Ms:0} ms, max {loads[^1].Ms:0} ms (gallery/{loads[^1].Id}.svg)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"daily picture: p50 {ms[ms.Count / 2]:0} ms, p90 {ms[ms.Count * 9 / 10]:0} ms, max {ms[^1]:0} ms over {ms.Count} days (slowest {slowest})"));
         return 0;
     }

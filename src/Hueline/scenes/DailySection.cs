@@ -28,6 +28,8 @@ public static class DailySection
 
     public static TodayTile Build(SceneObject content, SceneObject root, SceneObject block)
     {
+        // Made on a worker now, so the panel finds it ready.
+        _ = DailyPictures.Prepare(DailyRecord.Current.PictureDay);
         var card = Ui.Panel(content, "Today", new Vector2(CardW, CardH), Color.White, 44);
         card.RaycastTarget = false;
         card.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f));
@@ -130,6 +132,13 @@ public static class DailySection
             number.Bold = true;
             number.Rect.SizeDelta = new Vector2(cell, 60);
             number.Rect.AnchoredPosition = new Vector2(0, 8);
+            // Today's ring, over whatever colour the day has.
+            var ring = Ui.Node(face.SceneObject, "Today").AddComponent<Image>();
+            ring.Sprite = Shapes.RoundedRect(28, 8);
+            ring.Type = ImageType.Sliced;
+            ring.Color = GameplayScene.Accent;
+            ring.RaycastTarget = false;
+            ring.Rect.Stretch(-6, -6, -6, -6);
             var mark = Ui.IconImage(face.SceneObject, Icons.Check(), 34, Color.White);
             mark.Rect.AnchoredPosition = new Vector2(0, -32);
             var button = face.SceneObject.AddComponent<Button>();
@@ -137,6 +146,7 @@ public static class DailySection
             var slot = k;
             button.Click += () => calendar.OpenSlot(slot);
             calendar.cells.Add((face, number, mark, button));
+            calendar.rings.Add(ring.SceneObject);
         }
         var legend = Ui.Label(card.SceneObject, "Legend", "绿色: 已完成 · 灰色: 错过", 40, Ui.Ink.WithAlpha(0.6f));
         legend.Rect.SizeDelta = new Vector2(800, 64);
@@ -155,9 +165,9 @@ public static class DailySection
     /// <summary>The completion card's streak badge (top left, across from the save button), hidden until a day's picture is finished.</summary>
     public static DailyBadge BuildBadge(SceneObject face)
     {
-        var pill = Ui.Panel(face, "DailyStreak", new Vector2(290, 96), Gold, 48);
+        var pill = Ui.Panel(face, "DailyStreak", new Vector2(270, 90), Gold, 45);
         pill.RaycastTarget = false;
-        pill.Rect.AnchoredPosition = new Vector2(-290, 605);
+        pill.Rect.AnchoredPosition = new Vector2(-265, 600);
         var badge = pill.SceneObject.AddComponent<DailyBadge>();
         for (var i = 0; i < 10; i++)
         {
@@ -166,11 +176,11 @@ public static class DailySection
             badge.stars.Add(star.Rect);
         }
         var icon = Ui.IconImage(pill.SceneObject, Icons.Star(), 62, Color.White);
-        icon.Rect.AnchoredPosition = new Vector2(-100, 2);
-        var label = Ui.Label(pill.SceneObject, "Label", "", 44, Color.White, shadow: true);
+        icon.Rect.AnchoredPosition = new Vector2(-95, 2);
+        var label = Ui.Label(pill.SceneObject, "Label", "", 40, Color.White, shadow: true);
         label.Bold = true;
-        label.Rect.SizeDelta = new Vector2(210, 80);
-        label.Rect.AnchoredPosition = new Vector2(30, 0);
+        label.Rect.SizeDelta = new Vector2(200, 76);
+        label.Rect.AnchoredPosition = new Vector2(28, 0);
         badge.label = label;
         var pop = pill.SceneObject.AddComponent<EnterMotion>();
         pop.kind = EnterMotion.Kind.Pop;
@@ -260,6 +270,7 @@ public sealed class TodayTile : Component
 public sealed class CalendarPanel : Component
 {
     public readonly List<(Image Face, Text Number, Image Mark, Button Button)> cells = new();
+    public readonly List<SceneObject> rings = new();
     public Text? streak;
     public TodayTile? tile;
     public Color doneColour, missedColour;
@@ -285,6 +296,7 @@ public sealed class CalendarPanel : Component
             number.Value = day.Day.ToString(CultureInfo.InvariantCulture);
             number.Color = done ? Color.White : Ui.Ink.WithAlpha(day == today ? 1f : 0.55f);
             mark.SceneObject.SetActive(done);
+            rings[k].SetActive(day == today);
             button.Interactable = true;
         }
         if (streak != null) streak.Value = DailySection.StreakText(record.Streak);

@@ -39,8 +39,10 @@ public sealed class DailyBadge : Component
             star.SceneObject.SetActive(true);
             star.AnchoredPosition = Vector2.Zero;
             star.LocalScale = new Vector3(0.3f);
-            star.TweenAnchoredPosition(new Vector2(MathF.Cos(a) * 230, MathF.Sin(a) * 120), 0.7f).SetDelay(0.4f).SetEase(Ease.OutCubic);
+            star.TweenAnchoredPosition(new Vector2(MathF.Cos(a) * 200, MathF.Sin(a) * 110), 0.7f).SetDelay(0.4f).SetEase(Ease.OutCubic);
             star.TweenScale(1f, 0.7f).SetDelay(0.4f).SetEase(Ease.OutBack);
+            // A burst, not a decoration: the stars go once they have flown.
+            star.TweenScale(0f, 0.5f).SetDelay(1.8f).SetEase(Ease.InCubic);
         }
         Transform.LocalScale = new Vector3(1f);
         Transform.TweenScale(1.15f, 0.35f).SetDelay(0.4f).SetEase(Ease.OutBack);

@@ -106,7 +106,8 @@ public static class PictureGenerator
         {
             var width = d.Range(0.62, 0.8);
             var belly = d.Range(0.45, 0.62);
-            var tip = r1 * (1 - amp + amp) - 4;
+            // Short of the outer ring everywhere: a tip just touching its edge leaves slivers nobody can colour.
+            var tip = r1 * (1 - 2 * amp) - 18;
             for (var k = 0; k < n; k++)
             {
                 var a = (double)k / n + turn;

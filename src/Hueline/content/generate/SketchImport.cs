@@ -56,8 +56,14 @@ public static partial class PictureImporter
                 closed.Add(true);
                 continue;
             }
-            for (var grown = true; grown;)
+            // Grown from its end, then from its start (walked backwards), as far as seams meet.
+            for (var (grown, turned) = (true, false); grown || !turned;)
             {
+                if (!grown)
+                {
+                    pts.Reverse();
+                    turned = true;
+                }
                 grown = false;
                 for (var i = 0; i < left.Count; i++)
                 {
@@ -76,6 +82,7 @@ public static partial class PictureImporter
             joined.Add(pts);
             closed.Add(loop);
         }
+        FoldInSpurs(joined, closed);
         var result = new List<Line>();
         for (var k = 0; k < joined.Count; k++)
         {
@@ -107,6 +114,47 @@ public static partial class PictureImporter
             if (piece.Count > 1) result.Add(new Line(piece, false, Color.Hex(Sketch.Ink), 1, SketchLineWidth, true));
         }
         return result;
+    }
+
+    /// <summary>Strokes shorter than this are fiddly to trace on their own: they become detours of a stroke they touch.</summary>
+    private const float SpurLength = 90f;
+
+    /// <summary>
+    /// Each short open stroke is traced out and back from a longer stroke that passes one of its ends,
+    /// so the pen does not stop for a seam of a few millimetres.
+    /// </summary>
+    private static void FoldInSpurs(List<List<Vector2>> strokes, List<bool> closed)
+    {
+        static float Length(List<Vector2> p)
+        {
+            var sum = 0f;
+            for (var i = 1; i < p.Count; i++) sum += Vector2.Distance(p[i - 1], p[i]);
+            return sum;
+        }
+        for (var k = strokes.Count - 1; k >= 0; k--)
+        {
+            var spur = strokes[k];
+            if (closed[k] || Length(spur) >= SpurLength) continue;
+            for (var t = 0; t < strokes.Count; t++)
+            {
+                if (t == k || Length(strokes[t]) < SpurLength) continue;
+                var host = strokes[t];
+                var at = host.FindIndex(v => Vector2.DistanceSquared(v, spur[0]) < 0.01f);
+                var path = spur;
+                if (at < 0)
+                {
+                    at = host.FindIndex(v => Vector2.DistanceSquared(v, spur[^1]) < 0.01f);
+                    path = Enumerable.Reverse(spur).ToList();
+                }
+                if (at < 0) continue;
+                // Out along the spur and back to where the stroke goes on.
+                var detour = path.Skip(1).Concat(Enumerable.Reverse(path).Skip(1)).ToList();
+                host.InsertRange(at + 1, detour);
+                strokes.RemoveAt(k);
+                closed.RemoveAt(k);
+                break;
+            }
+        }
     }
 
     /// <summary>The diagonal of the stroke's bounding box: how big a shape it draws.</summary>

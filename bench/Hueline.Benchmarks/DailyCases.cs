@@ -21,7 +21,7 @@ public static class DailyCases
             var sw = Stopwatch.StartNew();
             DailyPictures.Make(day);
             var t = sw.Elapsed.TotalMilliseconds;
-            if (ms.Count == 0 || t > ms.Max()) slowest = $"{DailyPictures.Key(day)} ({PictureGenerator.KindOf(DailyPictures.SeedOf(day)).ToString().ToLowerInvariant()})";
+            if (ms.Count == 0 || t > ms.Max()) slowest = $"{DailyPictures.Key(day)} ({DailyPictures.KindOf(day).ToString().ToLowerInvariant()})";
             ms.Add(t);
         }
         ms.Sort();

@@ -47,9 +47,19 @@ public class GeneratedPictureTests
         var one = DailyPictures.Text(day);
         Assert.Equal(one, await Task.Run(() => DailyPictures.Text(day)));
         Assert.NotEqual(one, DailyPictures.Text(day.AddDays(1)));
-        // Every kind turns up within a month or two.
-        var kinds = Enumerable.Range(0, 60).Select(k => PictureGenerator.KindOf(DailyPictures.SeedOf(day.AddDays(k)))).ToHashSet();
-        Assert.Equal(PictureGenerator.Kinds.Length, kinds.Count);
+    }
+
+    [Fact]
+    public void Every_kind_comes_once_in_eight_days_and_never_twice_running()
+    {
+        var days = Enumerable.Range(-3, 800).Select(k => new DateOnly(2027, 1, 1).AddDays(k)).ToList();
+        var kinds = days.Select(DailyPictures.KindOf).ToList();
+        for (var i = 1; i < kinds.Count; i++) Assert.True(kinds[i] != kinds[i - 1], $"{days[i]} repeats {kinds[i]}");
+        for (var i = 0; i + 15 <= kinds.Count; i++)
+            Assert.True(kinds.Skip(i).Take(15).Distinct().Count() == PictureGenerator.Kinds.Length, $"not every kind in the fortnight from {days[i]}");
+        var counts = kinds.GroupBy(k => k).Select(g => g.Count()).ToList();
+        Assert.Equal(PictureGenerator.Kinds.Length, counts.Count);
+        Assert.InRange(counts.Max() - counts.Min(), 0, 2);
     }
 
     [Fact]

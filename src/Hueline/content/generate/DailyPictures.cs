@@ -30,12 +30,39 @@ public static class DailyPictures
 
     public static string Key(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    public static string Title(DateOnly day) => $"{Key(day)} {PictureGenerator.KindOf(SeedOf(day)).ToString().ToLowerInvariant()}";
+    /// <summary>
+    /// The kind of a day: every kind once in each run of eight days (the order shuffled by the run's
+    /// number), and never the same kind two days running.
+    /// </summary>
+    public static PictureKind KindOf(DateOnly day)
+    {
+        var kinds = PictureGenerator.Kinds;
+        var n = day.DayNumber - Epoch.DayNumber;
+        var run = Math.DivRem(n, kinds.Length, out var place);
+        if (place < 0) (run, place) = (run - 1, place + kinds.Length);
+        var order = Order(run);
+        if (place <= 1 && Order(run - 1)[^1] == order[0]) (order[0], order[1]) = (order[1], order[0]);
+        return order[place];
+    }
+
+    private static PictureKind[] Order(int run)
+    {
+        var order = PictureGenerator.Kinds.ToArray();
+        var dice = new Dice((ulong)(uint)run * 0x9E3779B97F4A7C15UL + 7);
+        for (var i = order.Length - 1; i > 0; i--)
+        {
+            var j = dice.Below(i + 1);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+        return order;
+    }
+
+    public static string Title(DateOnly day) => $"{Key(day)} {KindOf(day).ToString().ToLowerInvariant()}";
 
     public static string Display(DateOnly day) => $"daily/{Key(day)}.svg";
 
     /// <summary>The day's picture file, made afresh.</summary>
-    public static string Text(DateOnly day) => PictureGenerator.Generate(SeedOf(day), Title(day), Display(day)).Text;
+    public static string Text(DateOnly day) => PictureGenerator.Generate(SeedOf(day), KindOf(day), Title(day), Display(day)).Text;
 
     private static readonly ConcurrentDictionary<int, Task<Picture?>> Made = new();
 
@@ -50,7 +77,7 @@ public static class DailyPictures
         var clock = Stopwatch.StartNew();
         try
         {
-            var picture = PictureGenerator.Generate(SeedOf(day), Title(day), Display(day)).Picture;
+            var picture = PictureGenerator.Generate(SeedOf(day), KindOf(day), Title(day), Display(day)).Picture;
             LastMilliseconds = clock.Elapsed.TotalMilliseconds;
             return picture;
         }

@@ -16,7 +16,7 @@ public static class DailySheet
         {
             var clock = Stopwatch.StartNew();
             var p = DailyPictures.Make(day);
-            if (p != null) made.Add((p.Areas.Count, clock.Elapsed.TotalMilliseconds, PictureGenerator.KindOf(DailyPictures.SeedOf(day))));
+            if (p != null) made.Add((p.Areas.Count, clock.Elapsed.TotalMilliseconds, DailyPictures.KindOf(day)));
             return p;
         })).ToList());
         var ms = made.Select(m => m.Ms).Order().ToList();

@@ -5,11 +5,11 @@ using static Hueline.Content.Generate.Sketch;
 
 namespace Hueline.Content.Generate;
 
-public enum PictureKind { Mandala, Rosette, StainedGlass, Quilt, Tiles, Landscape, Bouquet }
+public enum PictureKind { Mandala, Rosette, StainedGlass, Quilt, Tiles, Landscape, Bouquet, FishTank }
 
 /// <summary>
 /// Pictures drawn from a seed, in our own format and house style: mandalas and rosettes, stained-glass
-/// windows, quilts and tiles, landscapes and flower bouquets assembled from drawn parts. The same seed
+/// windows, quilts and tiles, landscapes, flower bouquets and fish tanks assembled from drawn parts. The same seed
 /// gives the same file everywhere: the numbers come from <see cref="Dice"/>, angles from
 /// <see cref="Turns"/>, and every coordinate is rounded to a tenth before the importer cuts the areas.
 /// </summary>
@@ -22,9 +22,10 @@ public static class PictureGenerator
     public static PictureKind KindOf(ulong seed) => Kinds[new Dice(seed).Below(Kinds.Length)];
 
     /// <summary>The picture file for the seed. A draw whose areas fall outside 8–40 is drawn again from the next fork.</summary>
-    public static (string Text, Picture Picture) Generate(ulong seed, string title, string displayName)
+    public static (string Text, Picture Picture) Generate(ulong seed, string title, string displayName) => Generate(seed, KindOf(seed), title, displayName);
+
+    public static (string Text, Picture Picture) Generate(ulong seed, PictureKind kind, string title, string displayName)
     {
-        var kind = KindOf(seed);
         (string, Picture)? last = null;
         for (var attempt = 0UL; attempt < 6; attempt++)
         {
@@ -52,7 +53,8 @@ public static class PictureGenerator
         PictureKind.Quilt => Quilt(dice, title, tiles: false),
         PictureKind.Tiles => Quilt(dice, title, tiles: true),
         PictureKind.Landscape => Landscape(dice, title),
-        _ => Bouquet(dice, title),
+        PictureKind.Bouquet => Bouquet(dice, title),
+        _ => FishTank(dice, title),
     };
 
     // ---- mandalas and rosettes ---------------------------------------------------------------
@@ -264,6 +266,9 @@ public static class PictureGenerator
         if (tiles)
         {
             var ring = d.Chance(50);
+            var lobes = d.Pick(new[] { 4, 6, 8 });
+            var star = d.Chance(50);
+            var cornerLobes = d.Pick(new[] { 4, 8 });
             // Tiles alternate two grounds, so each is its own area rather than one ground full of holes.
             for (var i = 0; i < g; i++)
             for (var j = 0; j < g; j++)
@@ -272,14 +277,14 @@ public static class PictureGenerator
             for (var j = 0; j < g; j++)
             {
                 double x = x0 + i * b, y = x0 + j * b;
-                s.Add(Radial(x + b / 2, y + b / 2, a => b * 0.3 * (1 + 0.12 * Turns.Cos(4 * a)), 64), p[2], "tile-flower");
-                s.Add(Circle(x + b / 2, y + b / 2, b * 0.12, 48), p[3], "tile-heart");
+                s.Add(Radial(x + b / 2, y + b / 2, a => b * 0.3 * (1 + 0.12 * Turns.Cos(lobes * a)), 16 * lobes, 0.125), p[2], "tile-flower");
+                s.Add(star ? Radial(x + b / 2, y + b / 2, a => b * 0.13 * (0.8 + 0.2 * Turns.Cos(5 * a)), 60, 0.75) : Circle(x + b / 2, y + b / 2, b * 0.12, 48), p[3], "tile-heart");
                 if (ring) s.Decor.Add($"<circle cx=\"{N(x + b / 2)}\" cy=\"{N(y + b / 2)}\" r=\"{N(b * 0.2)}\" fill=\"none\" stroke=\"{Ink}\" stroke-width=\"6\" stroke-dasharray=\"0\"/>");
             }
             // Where four tiles meet, their corners make one round flower.
             for (var i = 1; i < g; i++)
             for (var j = 1; j < g; j++)
-                s.Add(Radial(x0 + i * b, x0 + j * b, a => b * 0.22 * (1 + 0.1 * Turns.Cos(8 * a)), 64), p[4], "corner");
+                s.Add(Radial(x0 + i * b, x0 + j * b, a => b * 0.22 * (1 + 0.1 * Turns.Cos(cornerLobes * a)), 64), p[4], "corner");
             return s;
         }
         s.Add(Rect(x0, x0, size, size), p[1], "ground");
@@ -352,6 +357,8 @@ public static class PictureGenerator
             double x = sunLeft ? d.Range(440 + c * 260, 520 + c * 260) : d.Range(200 + c * 260, 260 + c * 260), y = d.Range(150, 260), w = d.Range(80, 100);
             x = Math.Min(x, 820);
             s.Add(Sketch.Union(Circle(x - w, y + 18, w * 0.55), Circle(x, y - 8, w * 0.75), Circle(x + w, y + 18, w * 0.55), Rect(x - w, y + 10, 2 * w, w * 0.55 + 8)), p[2], "cloud");
+            // A sleepy smile on the first cloud, in the line art from the start as the shipped clouds have it.
+            if (c == 0) s.Decor.Add(Face(x, y + 16, w * 0.62, null));
         }
         double farY = d.Range(470, 530), nearY = d.Range(640, 700);
         double f1 = d.Range(0, 1), f2 = d.Range(0, 1);
@@ -489,7 +496,88 @@ public static class PictureGenerator
             var half = neck + (vw - neck) * Turns.Sin(t * 0.5) * (1.1 - 0.4 * t);
             return (vx - half, vaseTop + t * (vh - 20));
         }))), p[2], "vase");
-        s.Decor.Add($"<path d=\"M{N(vx - vw * 0.45)} {N(vaseTop + vh * 0.45)} Q{N(vx)} {N(vaseTop + vh * 0.55)} {N(vx + vw * 0.45)} {N(vaseTop + vh * 0.45)}\" fill=\"none\" stroke=\"#ffffff\" stroke-opacity=\"0.7\" stroke-width=\"10\" stroke-linecap=\"round\"/>");
+        s.Decor.Add(Face(vx, vaseTop + vh * 0.6, vw * 0.62, "vase"));
+        // A shine down the vase's left side, clear of its face.
+        s.Decor.Add($"<path d=\"M{N(vx - vw * 0.58)} {N(vaseTop + vh * 0.32)} Q{N(vx - vw * 0.72)} {N(vaseTop + vh * 0.48)} {N(vx - vw * 0.6)} {N(vaseTop + vh * 0.64)}\" fill=\"none\" stroke=\"#ffffff\" stroke-opacity=\"0.7\" stroke-width=\"10\" stroke-linecap=\"round\"/>");
+        return s;
+    }
+
+    // ---- fish tanks ----------------------------------------------------------------------------
+
+    /// <summary>A blade of weed swaying up from its root: a tapering band along a wavy centre line.</summary>
+    private static Polygon Blade(double x, double rootY, double length, double width, double phase)
+    {
+        const int steps = 30;
+        var left = new List<(double, double)>();
+        var right = new List<(double, double)>();
+        for (var i = 0; i <= steps; i++)
+        {
+            var t = (double)i / steps;
+            var cx = x + 34 * Turns.Sin(t * 1.3 + phase) - 34 * Turns.Sin(phase);
+            var half = width / 2 * (1 - t * t) + (i == steps ? 0 : 4);
+            left.Add((cx - half, rootY - t * length));
+            right.Add((cx + half, rootY - t * length));
+        }
+        right.Reverse();
+        return Poly(left.Concat(right.Skip(1)));
+    }
+
+    // water, sand, weed, rock, starfish, fish ×3, fins
+    private static readonly string[][] TankPalettes =
+    {
+        new[] { "#a2d2ff", "#ffe5b4", "#52b788", "#8d99ae", "#ff7b29", "#ffb703", "#ff8fab", "#e63946", "#fff3b0" },
+        new[] { "#90e0ef", "#f6e7c1", "#2a9d8f", "#a39e93", "#e76f51", "#ff7b29", "#ffd166", "#b392f0", "#ffffff" },
+        new[] { "#bde0fe", "#fdf0d5", "#8ac926", "#6d597a", "#ff8fab", "#f4a261", "#48cae4", "#ffd23f", "#ffc8dd" },
+    };
+
+    private static Sketch FishTank(Dice d, string title)
+    {
+        var s = new Sketch { Framed = true, Name = "fish-tank", Title = title };
+        var p = d.Pick(TankPalettes);
+        s.Add(Card, p[0], "water");
+        var sandY = d.Range(770, 810);
+        double phase = d.Range(0, 1);
+        s.Add(Band(sandY, t => 18 * Turns.Sin(t * 1.6 + phase)), p[1], "sand");
+        // Weed grows from the sand, behind the fish.
+        var weeds = d.Between(3, 4);
+        for (var k = 0; k < weeds; k++)
+        {
+            var x = 110 + 780.0 * k / (weeds - 1) + d.Range(-30, 30);
+            s.Add(Blade(x, sandY + 30, d.Range(280, 440), d.Range(80, 100), d.Range(0, 1)), p[2], "weed");
+        }
+        var rocks = d.Between(1, 2);
+        for (var k = 0; k < rocks; k++)
+        {
+            var x = d.Range(200, 800);
+            s.Add(Ellipse(x, sandY + 40, d.Range(85, 110), d.Range(55, 70)), p[3], "rock");
+        }
+        var sx = d.Chance(50) ? d.Range(130, 260) : d.Range(740, 870);
+        s.Add(Radial(sx, sandY + 105, a => 78 * (0.7 + 0.3 * Turns.Cos(5 * a)), 80, 0.75), p[4], "starfish");
+        // Fish in the open water, each whole: tail, body, fin.
+        var spots = new List<(double X, double Y)>();
+        var fish = d.Between(2, 3);
+        for (var tries = 0; spots.Count < fish && tries < 40; tries++)
+        {
+            var spot = (d.Range(250, 750), d.Range(200, 590));
+            if (spots.All(o => Math.Abs(o.X - spot.Item1) > 380 || Math.Abs(o.Y - spot.Item2) > 240)) spots.Add(spot);
+        }
+        for (var k = 0; k < spots.Count; k++)
+        {
+            var (x, y) = spots[k];
+            var left = d.Chance(50) ? -1 : 1;
+            double rx = d.Range(130, 160), ry = d.Range(82, 98);
+            var tail = x - left * rx * 0.85;
+            s.Add(Poly(new[] { (tail + left * 14, y), (tail - left * 105, y - 80), (tail - left * 80, y), (tail - left * 105, y + 80) }), p[8], "tail");
+            s.Add(Petal(x - left * 12, y - ry * 0.7, left > 0 ? 0.68 : 0.82, 0, 100, 80, 0.4), p[8], "fin");
+            s.Add(Ellipse(x, y, rx, ry), p[5 + k % 3], "fish");
+            s.Decor.Add(Dot(x + left * rx * 0.5, y - ry * 0.2, 14, Ink));
+            s.Decor.Add(Dot(x + left * rx * 0.53, y - ry * 0.27, 5, "#ffffff"));
+            s.Decor.Add($"<path d=\"M{N(x + left * rx * 0.62)} {N(y + ry * 0.22)} Q{N(x + left * rx * 0.72)} {N(y + ry * 0.34)} {N(x + left * rx * 0.82)} {N(y + ry * 0.2)}\" fill=\"none\" stroke=\"{Ink}\" stroke-width=\"8\" stroke-linecap=\"round\"/>");
+            // A stripe across the body, and bubbles rising from its mouth.
+            s.Decor.Add($"<path d=\"M{N(x - left * rx * 0.15)} {N(y - ry * 0.92)} Q{N(x - left * rx * 0.3)} {N(y)} {N(x - left * rx * 0.15)} {N(y + ry * 0.92)}\" fill=\"none\" stroke=\"{Ink}\" stroke-opacity=\"0.5\" stroke-width=\"7\" stroke-linecap=\"round\"/>");
+            for (var b = 0; b < 3; b++)
+                s.Decor.Add($"<circle cx=\"{N(x + left * (rx + 30 + 12 * b))}\" cy=\"{N(y - 50 - 55 * b)}\" r=\"{N(10 + 5 * b)}\" fill=\"none\" stroke=\"{Ink}\" stroke-opacity=\"0.45\" stroke-width=\"5\"/>");
+        }
         return s;
     }
 }

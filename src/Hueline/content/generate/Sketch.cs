@@ -153,11 +153,12 @@ public sealed class Sketch
     public static string N(double v) => R(v).ToString("0.#", CultureInfo.InvariantCulture);
 
     /// <summary>Two dots and a smile (the sun's, a cloud's, a flower's), shown once the area is coloured.</summary>
-    public static string Face(double cx, double cy, double size, string area)
+    /// <param name="area">The area whose colouring reveals it; null shows it from the start.</param>
+    public static string Face(double cx, double cy, double size, string? area)
     {
         var e = size * 0.32;
         var sb = new StringBuilder();
-        sb.Append($"<g data-after=\"area:{area}\">");
+        sb.Append(area != null ? $"<g data-after=\"area:{area}\">" : "<g>");
         sb.Append($"<circle cx=\"{N(cx - e)}\" cy=\"{N(cy - size * 0.12)}\" r=\"{N(size * 0.09)}\" fill=\"{Ink}\"/>");
         sb.Append($"<circle cx=\"{N(cx + e)}\" cy=\"{N(cy - size * 0.12)}\" r=\"{N(size * 0.09)}\" fill=\"{Ink}\"/>");
         sb.Append($"<path d=\"M{N(cx - size * 0.26)} {N(cy + size * 0.14)} Q{N(cx)} {N(cy + size * 0.42)} {N(cx + size * 0.26)} {N(cy + size * 0.14)}\" fill=\"none\" stroke=\"{Ink}\" stroke-width=\"{N(Math.Max(5, size * 0.07))}\" stroke-linecap=\"round\"/>");

@@ -9,6 +9,7 @@ if (args.Length > 0 && args[0] == "--quick-colour") return ColourDrag.Quick();
 if (args.Length > 0 && args[0] == "--quick-level") return LevelStart.Quick();
 if (args.Length > 0 && args[0] == "--paint-runs") return PaintRuns.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 8);
 if (args.Length > 0 && args[0] == "--quick-import") return ImportCases.Quick();
+if (args.Length > 0 && args[0] == "--quick-daily") return DailyCases.Quick();
 if (args.Length > 0 && args[0] == "--import-fidelity") return ImportFidelity.Run(args);
 if (args.Length > 0 && args[0] == "--film-export") return FilmExportRun.Run(args);
 if (args.Length > 0 && args[0] == "--trace")

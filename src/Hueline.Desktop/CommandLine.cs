@@ -23,6 +23,10 @@ public sealed record Options
     public int? QuitAfterQuiet { get; init; }
     public string? Script { get; init; }
     public string? ContactSheet { get; init; }
+    /// <summary>With --contact-sheet: the generated days' pictures instead of the shipped ones.</summary>
+    public (DateOnly From, DateOnly To)? Days { get; init; }
+    /// <summary>Opens that day's picture, as if it were today.</summary>
+    public DateOnly? Daily { get; init; }
     public IReadOnlyList<string> CheckPictures { get; init; } = Array.Empty<string>();
     public string? ExportAlbum { get; init; }
     public bool Timelapse { get; init; }
@@ -72,6 +76,11 @@ public sealed record Options
           --seed N                seed the random source
           --contact-sheet PATH    render every picture (line art and coloured) into one PNG
                                   and quit, without a window
+          --days FROM..TO         with --contact-sheet: the generated pictures of those days
+                                  instead (dates as 2027-01-03, at most 400 days)
+          --daily DATE            play as if today were DATE (2027-01-03): the gallery's today
+                                  tile, its calendar and streak count from it, and that day's
+                                  picture opens first (with --scene, only the day is set)
           --check-picture FILE    import FILE (repeatable), print whether it loads and how
                                   long that took, and quit, without a window
           --import FILE|FOLDER    turn an SVG illustration (or every .svg in FOLDER) into a
@@ -144,6 +153,8 @@ public sealed record Options
                 "--script" => o with { Script = Value() },
                 "--seed" => o with { Seed = Int(0) },
                 "--contact-sheet" => o with { ContactSheet = Value() },
+                "--days" => o with { Days = ParseDays(Value()) },
+                "--daily" => o with { Daily = ParseDate("--daily", Value()) },
                 "--check-picture" => o with { CheckPictures = o.CheckPictures.Append(Value()).ToArray() },
                 "--export-album" => o with { ExportAlbum = Value() },
                 "--timelapse" => o with { Timelapse = true },
@@ -172,6 +183,8 @@ public sealed record Options
         }
         if (o.Headless && o.Frames == null && o.AutoplayLevels == 0 && !o.AutoplayGallery && !o.Help && !o.Version)
             throw new CommandLineError("--headless needs --frames N (or --autoplay-levels N)");
+        if (o.Days != null && o.ContactSheet == null) throw new CommandLineError("--days goes with --contact-sheet PATH");
+        if (o.Daily != null && o.Gallery != null) throw new CommandLineError("--daily and --gallery each open a picture; give one");
         if (o.ImportName != null && o.Import == null) throw new CommandLineError("--name goes with --import FILE");
         if (o.Timelapse && o.ExportAlbum == null) throw new CommandLineError("--timelapse goes with --export-album DIR");
         if (o.Headless && o.Screenshot != null) throw new CommandLineError("--screenshot needs a window (drop --headless)");
@@ -192,6 +205,22 @@ public sealed record Options
             parts.Add(ids[i] == start ? $"{start}" : ids[i] == start + 1 ? $"{start}, {ids[i]}" : $"{start}–{ids[i]}");
         }
         return string.Join(", ", parts);
+    }
+
+    private static DateOnly ParseDate(string option, string v)
+    {
+        if (DateOnly.TryParseExact(v, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) && Hueline.Content.Generate.DailyPictures.InRange(day))
+            return day;
+        throw new CommandLineError($"{option} needs a date from 2020-01-01 on, as 2027-01-03, not '{v}'");
+    }
+
+    private static (DateOnly, DateOnly) ParseDays(string v)
+    {
+        var parts = v.Split("..");
+        if (parts.Length != 2) throw new CommandLineError($"--days needs FROM..TO (2027-01-01..2027-01-30), not '{v}'");
+        var (from, to) = (ParseDate("--days", parts[0]), ParseDate("--days", parts[1]));
+        if (to < from || to.DayNumber - from.DayNumber >= 400) throw new CommandLineError($"--days needs FROM before TO and at most 400 days, not '{v}'");
+        return (from, to);
     }
 
     private static Options ParseSize(Options o, string v)

@@ -40,6 +40,8 @@ if (options.ContactSheet != null)
         Console.Error.WriteLine("hueline: content folder not found");
         return 1;
     }
+    if (options.Days is var (from, to))
+        return Hueline.Content.ContactSheet.Write(() => Hueline.Content.Generate.DailySheet.Render(from, to), options.ContactSheet) ? 0 : 1;
     return Hueline.Content.ContactSheet.Write(content, options.ContactSheet) ? 0 : 1;
 }
 if (options.CheckPictures.Count > 0) return Hueline.Content.PictureCheck.Run(options.CheckPictures);
@@ -133,7 +135,7 @@ if (options.Script != null)
 }
 
 var settings = new Hueline.GameSettings { DataDir = paths.Data, Folder = folder, ConfigDir = paths.Config, PicturesDir = paths.Pictures, Language = options.Language, Seed = options.Seed, FirstScene = options.Scene,
-    Gallery = options.Gallery, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayUndos = options.AutoplayUndos, AutoplayLevels = options.AutoplayLevels,
+    Gallery = options.Gallery, Daily = options.Daily, Autoplay = options.Autoplay, AutoplayWrong = options.AutoplayWrong, AutoplayUndos = options.AutoplayUndos, AutoplayLevels = options.AutoplayLevels,
     AutoplayGallery = options.AutoplayGallery, Level = options.Level,
     AdsFile = options.AdsFile, AdPreview = options.AdPreview, DefaultProbeUrl = Hueline.Platform.AdsSettings.PlayerProbeUrl };
 

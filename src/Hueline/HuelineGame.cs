@@ -15,12 +15,13 @@ public static class HuelineGame
     /// by id, removed ones included, which the album may still draw). The content folder, if found.
     /// </summary>
     /// <param name="takeInDropped">Import files dropped into the pictures folder first (a game's start does; an export does not).</param>
-    public static string? RegisterPictures(Runtime runtime, string? dataDir, bool takeInDropped)
+    public static string? RegisterPictures(Runtime runtime, string? dataDir, bool takeInDropped, DateOnly? today = null)
     {
         var content = GameResources.FindContent();
         var catalogue = runtime.GetSystem<ResourceCatalogue>();
         GameResources.Register(catalogue, content);
         runtime.GetSystem<Content.Import.OwnPictures>().OpenIn(dataDir, catalogue, takeInDropped);
+        Content.Generate.DailyPictures.Register(catalogue, today ?? DateOnly.FromDateTime(DateTime.Now));
         return content;
     }
 
@@ -67,7 +68,10 @@ public static class HuelineGame
         Reached("sounds started");
         // Watched from the first frame: a folder removed or moved mid-run is told, and written no more.
         runtime.GetSystem<DataFolderWatch>().Folder = settings.Folder;
-        var content = RegisterPictures(runtime, settings.DataDir, takeInDropped: true);
+        var daily = runtime.GetSystem<DailyRecord>();
+        if (settings.Daily is { } playedDay) daily.Clock = () => playedDay;
+        daily.OpenIn(settings.DataDir);
+        var content = RegisterPictures(runtime, settings.DataDir, takeInDropped: true, daily.PictureDay);
         if (!string.IsNullOrEmpty(settings.DataDir))
         {
             PrefsStore.OpenIn(settings.DataDir);
@@ -102,6 +106,12 @@ public static class HuelineGame
         runtime.Scenes.Register(NewPenScene.Name, NewPenScene.Build);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(PicturePreviewScene.Name, PicturePreviewScene.Build);
+        // With a scene of its own, --daily only sets the day.
+        if (settings.Daily is { } day && settings.FirstScene == null)
+        {
+            _ = Content.Generate.DailyPictures.Prepare(day);
+            settings = settings with { Gallery = Content.Generate.DailyPictures.IdOf(day) };
+        }
         if (settings.Gallery is { } gallery)
         {
             PrefsStore.SetInt(Game.StoredKeys.GalleryCharacterIndex, gallery);
@@ -163,6 +173,8 @@ public sealed record GameSettings
     public string? FirstScene { get; init; }
     /// <summary>Opens this gallery picture directly.</summary>
     public int? Gallery { get; init; }
+    /// <summary>Plays as if today were this day, and opens its picture.</summary>
+    public DateOnly? Daily { get; init; }
     public bool Autoplay { get; init; }
     /// <summary>With the autoplayer: how many areas (the first ones) get a wrong colour.</summary>
     public int AutoplayWrong { get; init; }

@@ -16,10 +16,20 @@ public static class ContactSheet
 
     public static Texture Render(string contentRoot)
     {
-        var entries = new List<(string Display, string Path)>();
+        var entries = new List<Func<Picture?>>();
         foreach (var category in new[] { "main", "gallery" })
             foreach (var id in GameResources.PictureIds(contentRoot, category))
-                entries.Add(($"{category}/{id}.svg", Path.Combine(contentRoot, "pictures", category, $"{id}.svg")));
+            {
+                var display = $"{category}/{id}.svg";
+                var file = Path.Combine(contentRoot, "pictures", category, $"{id}.svg");
+                entries.Add(() => PictureLoader.Load(file, display));
+            }
+        return Render(entries);
+    }
+
+    /// <summary>The sheet of the given pictures, loaded in parallel; a null leaves a red tile.</summary>
+    public static Texture Render(IReadOnlyList<Func<Picture?>> entries)
+    {
         var rows = Math.Max(1, (entries.Count + PerRow - 1) / PerRow);
         var cellW = 2 * Tile + Gap;
         var width = PerRow * cellW + (PerRow + 1) * Gap * 2;
@@ -27,7 +37,7 @@ public static class ContactSheet
         var tiles = new Texture?[entries.Count * 2];
         Parallel.For(0, entries.Count, i =>
         {
-            var p = PictureLoader.Load(entries[i].Path, entries[i].Display);
+            var p = entries[i]();
             if (p == null) return;
             tiles[2 * i] = Framed(p, PictureLook.LineArt);
             tiles[2 * i + 1] = Framed(p, PictureLook.Coloured);
@@ -57,11 +67,13 @@ public static class ContactSheet
     }
 
     /// <summary>Renders and writes the sheet; false (with a log line) when it cannot be written.</summary>
-    public static bool Write(string contentRoot, string path)
+    public static bool Write(string contentRoot, string path) => Write(() => Render(contentRoot), path);
+
+    public static bool Write(Func<Texture> render, string path)
     {
         try
         {
-            Png.Write(Render(contentRoot), path);
+            Png.Write(render(), path);
             Log.Write($"contact sheet written to {path}");
             return true;
         }

@@ -9,6 +9,7 @@ namespace Hueline.PlayerFiles;
 [JsonSourceGenerationOptions(WriteIndented = false)]
 [JsonSerializable(typeof(AlbumEntry))]
 [JsonSerializable(typeof(PlayerOptions.Stored))]
+[JsonSerializable(typeof(DailyRecord.Stored), TypeInfoPropertyName = "DailyStored")]
 [JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(Dictionary<string, Hueline.Content.Import.DropRefusals.Entry>))]
 internal sealed partial class FilesJson : JsonSerializerContext;

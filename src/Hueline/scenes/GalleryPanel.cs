@@ -92,14 +92,16 @@ public static class GalleryPanel
         crt.AnchorMin = new Vector2(0, 1);
         crt.AnchorMax = new Vector2(1, 1);
         crt.Pivot = new Vector2(0.5f, 1);
-        var shippedHeight = GridHeight(tiles.Count);
+        // The day's picture and its calendar come first, above the shipped tiles.
+        const float todayTop = DailySection.Height;
+        var shippedHeight = todayTop + GridHeight(tiles.Count);
         crt.SizeDelta = new Vector2(0, shippedHeight + 60);
         crt.AnchoredPosition = Vector2.Zero;
         scroll.Content = crt;
 
         var block = BuildClickBlock(root);
         var helpers = new List<GalleryHelper>();
-        foreach (var t in tiles) helpers.Add(BuildTile(contentObj, t, block, ui, t.Position - 1, 0));
+        foreach (var t in tiles) helpers.Add(BuildTile(contentObj, t, block, ui, t.Position - 1, todayTop));
         if (own.DataDir != null)
         {
             var section = contentObj.AddComponent<OwnPicturesSection>();
@@ -129,6 +131,9 @@ public static class GalleryPanel
             section.BuildProgress();
             section.Layout();
         }
+
+        // Last among the content's children, so the tiles keep their places in it.
+        DailySection.Build(contentObj, root, block);
 
         level.gallerySelectionPanel = panel;
         level.galleryContent = crt;
@@ -313,19 +318,26 @@ public static class GalleryPanel
         return block;
     }
 
-    private static void BuildRetry(SceneObject root, UIManager ui)
+    /// <summary>A panel over the gallery on its own canvas: the dimmed screen, closed by Esc, and its card popping in.</summary>
+    internal static (SceneObject Panel, Image Card) ModalCard(SceneObject root, string canvasName, int order, string name, Vector2 size, Action escape)
     {
-        var canvas = Canvas.Create("RetryCanvas", RetryOrder);
+        var canvas = Canvas.Create(canvasName, order);
         canvas.SceneObject.SetParent(root, worldPositionStays: false);
-        var panel = Ui.Node(canvas.SceneObject, "RetryGalleryCharacter", active: false);
+        var panel = Ui.Node(canvas.SceneObject, name, active: false);
         panel.Transform.As<RectTransform>().Stretch();
         panel.AddComponent<Image>().Color = new Color(0.16f, 0.14f, 0.22f, 0.6f);
         panel.AddComponent<PanelOpenCloseHandler>();
-        panel.AddComponent<Panel>().Escape = ui.GalleryDontRetry;
-        var card = Ui.Panel(panel, "Card", new Vector2(880, 1240), Paper, 64);
+        panel.AddComponent<Panel>().Escape = escape;
+        var card = Ui.Panel(panel, "Card", size, Paper, 64);
         var pop = card.SceneObject.AddComponent<EnterMotion>();
         pop.kind = EnterMotion.Kind.Pop;
         pop.duration = 0.3f;
+        return (panel, card);
+    }
+
+    private static void BuildRetry(SceneObject root, UIManager ui)
+    {
+        var (panel, card) = ModalCard(root, "RetryCanvas", RetryOrder, "RetryGalleryCharacter", new Vector2(880, 1240), ui.GalleryDontRetry);
         var title = Ui.Label(card.SceneObject, "Title", "再画一次?", 84, Ui.Ink, shadow: true);
         title.Bold = true;
         title.Rect.SizeDelta = new Vector2(760, 120);

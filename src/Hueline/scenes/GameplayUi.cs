@@ -219,6 +219,8 @@ public static class GameplayUi
         next.Transform.As<RectTransform>().AnchoredPosition = new Vector2(0, -560);
         next.Click += ui.NewPenScreen;
 
+        ui.Card.dailyBadge = DailySection.BuildBadge(face);
+
         var (save, saveFace) = Ui.RoundButton(face, "SaveBtn", 116, Calm);
         save.Transform.As<RectTransform>().AnchoredPosition = new Vector2(350, 605);
         fading.Add(saveFace);

@@ -180,14 +180,17 @@ public sealed class GalleryHelper : Component
         if (SceneObject.Exists(ClickBlock)) ClickBlock!.SetActive(true);
     }
 
-    private void OpenPicture()
+    private void OpenPicture() => OpenPicture(x, FireBaseValue);
+
+    /// <summary>Plays picture <paramref name="id"/> in the gallery's scene; leaving it comes back to the panel where it was.</summary>
+    public static void OpenPicture(int id, int fireBaseValue)
     {
         Tweens.KillAll();
         PrefsStore.SetInt(StoredKeys.GallerySelected, 1);
-        PrefsStore.SetInt(StoredKeys.GalleryCharacterIndex, x);
+        PrefsStore.SetInt(StoredKeys.GalleryCharacterIndex, id);
         var content = LevelManager.Instance?.galleryContent;
         PrefsStore.SetFloat(StoredKeys.GallerySelectedPos, content != null && content.IsAlive ? content.AnchoredPosition.Y : 0f);
-        PrefsStore.SetInt(StoredKeys.GalleryCharacter_FBEvent, FireBaseValue);
+        PrefsStore.SetInt(StoredKeys.GalleryCharacter_FBEvent, fireBaseValue);
         SceneManager.LoadSceneAsync(SceneNames.Gallery);
     }
 

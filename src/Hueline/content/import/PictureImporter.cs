@@ -95,14 +95,18 @@ public static partial class PictureImporter
         var outlines = LineArt(areas, lines.Where(l => ColourVision.ToLab(l.Colour).L < DarkLine).ToList());
         var decorLines = lines.Where(l => ColourVision.ToLab(l.Colour).L >= DarkLine).ToList();
 
-        // Our loader is the judge; an area it cannot take is drawn as a decoration instead.
+        return Judged(() => Write(title, source, areas, outlines, decor, tints, decorLines), areas, decor, "import").Text;
+    }
+
+    /// <summary>Our loader is the judge; an area it cannot take is drawn as a decoration instead.</summary>
+    private static (string Text, Picture Picture) Judged(Func<string> write, List<Piece> areas, List<Piece> decor, string displayName)
+    {
         for (var attempt = 0; ; attempt++)
         {
-            var text = Write(title, source, areas, outlines, decor, tints, decorLines);
+            var text = write();
             try
             {
-                PictureLoader.Parse(text, "import");
-                return text;
+                return (text, PictureLoader.Parse(text, displayName));
             }
             catch (PictureError e) when (attempt < 8 && AreaNamed(e.Element, areas) is { } bad && areas.Count > 1)
             {
@@ -313,8 +317,10 @@ public static partial class PictureImporter
             foreach (var poly in Parts(merged).OfType<Polygon>())
             {
                 if (poly.Area < 4) continue;
-                // Named after the shape that shows most of it.
-                var name = group.OrderByDescending(g => g.Region.Intersects(poly) ? Op(g.Region, poly, SpatialFunction.Intersection).Area : 0).First().Layer.Name;
+                // Named after the shape that shows most of it; measured only where two or more touch it.
+                var touching = group.Where(g => g.Region.EnvelopeInternal.Intersects(poly.EnvelopeInternal) && g.Region.Intersects(poly)).ToList();
+                var name = touching.Count <= 1 ? (touching.Count == 1 ? touching[0] : group.First()).Layer.Name
+                    : touching.OrderByDescending(g => Op(g.Region, poly, SpatialFunction.Intersection).Area).First().Layer.Name;
                 pieces.Add(new Piece { Shape = poly, Colour = colour, Name = name });
             }
         }
@@ -391,7 +397,8 @@ public static partial class PictureImporter
     }
 
     /// <summary>Areas a brush can colour, largest first up to the picture's limit; everything else is decoration.</summary>
-    private static (List<Piece> Areas, List<Piece> Decor) Split(List<Piece> pieces)
+    /// <param name="tolerance">How closely the brush's disc is measured, canvas units.</param>
+    private static (List<Piece> Areas, List<Piece> Decor) Split(List<Piece> pieces, double tolerance = 1)
     {
         var areas = new List<Piece>();
         var decor = new List<Piece>();
@@ -402,7 +409,7 @@ public static partial class PictureImporter
             if (poly == null || poly.Area < 1) continue;
             p.Shape = poly;
             var roomy = poly.Area >= MinAreaSize && poly.NumInteriorRings <= PictureLimits.MaxHolesPerArea &&
-                        new MaximumInscribedCircle(poly, 1).GetRadiusLine().Length >= MinInscribedRadius;
+                        new MaximumInscribedCircle(poly, tolerance).GetRadiusLine().Length >= MinInscribedRadius;
             (roomy && areas.Count < PictureLimits.MaxAreas ? areas : decor).Add(p);
         }
         return (areas, decor);

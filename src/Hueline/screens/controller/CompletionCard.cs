@@ -27,6 +27,8 @@ public sealed class CompletionCard : Component
     public AccuracyDetails? accuracyDetails;
     /// <summary>The accuracy bar and its caption: shown for every picture the player coloured, gallery scene or not.</summary>
     public SceneObject? accuracyPanel;
+    /// <summary>The streak, shown on a day's picture only.</summary>
+    public DailyBadge? dailyBadge;
 
     internal CompleteButtonControl? Complete;
 
@@ -78,6 +80,7 @@ public sealed class CompletionCard : Component
         stage.checkColors();
         var accuracy = stage.GetAccuracy();
         KeepInAlbum(galleryScene, judged: true);
+        if (galleryScene && dailyBadge != null && dailyBadge.IsAlive) dailyBadge.ShowFor(PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex));
         SetActive(accuracyPanel, true);
         fillBar?.TweenFill(accuracy / 100f, 1f).SetDelay(0.5f).SetEase(Ease.InOutCubic);
         if (accuracyText != null) accuracyText.Value = accuracy.ToString(CultureInfo.InvariantCulture) + "%";

@@ -1,0 +1,75 @@
+using Hueline.Autoplay;
+using Hueline.Content.Generate;
+using Hueline.Engine;
+using Hueline.Game;
+using Hueline.PlayerFiles;
+using Hueline.Scenes;
+
+namespace Hueline.Tests.Stories;
+
+public sealed class DailyPictureTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("hueline-daily-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, true);
+
+    private static readonly DateOnly First = new(2027, 1, 5);
+
+    /// <summary>Plays the day's picture to its completion card, as <c>--daily DAY --autoplay</c> does; the streak badge's text.</summary>
+    private string PlayDay(DateOnly day)
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, Daily = day, Autoplay = true });
+        var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+        Assert.True(host.RunUntil(() => player.Finished, 60_000), "the completion screen never came");
+        host.RunSeconds(1f);
+        Assert.Equal(DailyPictures.IdOf(day), PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex));
+        Assert.True(host.Runtime.FindObject("Accuracy")!.ActiveInHierarchy);
+        var entry = Assert.Single(host.Runtime.GetSystem<Album>().Entries, e => e.Id == DailyPictures.IdOf(day));
+        Assert.Equal("gallery", entry.Category);
+        Assert.Contains(host.Log.Lines, l => l.Contains($"Gallery_Img_{DailyPictures.IdOf(day) + 1}_Complete"));
+        var badge = host.Runtime.FindObject("DailyStreak")!;
+        Assert.True(badge.ActiveInHierarchy);
+        var text = badge.FindChild("Label")!.GetComponent<Text>()!.Value;
+        host.Runtime.Shutdown();
+        return text;
+    }
+
+    [Fact]
+    public void Two_days_in_a_row_make_a_streak_of_two_and_a_skipped_day_shows_missed_and_starts_it_again()
+    {
+        Assert.Equal("连续 1 天", PlayDay(First));
+        Assert.Equal("连续 2 天", PlayDay(First.AddDays(1)));
+
+        // Two days on, one skipped: the gallery's today tile and calendar say so.
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        var today = First.AddDays(3);
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, Daily = today, FirstScene = "Gameplay" });
+        host.RunFrames(3);
+        LevelManager.Instance!.OpenGallerySelectionPanel();
+        Assert.True(host.RunUntil(() => host.Runtime.FindObjectOfType<TodayTile>()?.art?.Sprite != null, TimeSpan.FromSeconds(30)), "the day's picture was never drawn on its tile");
+        var tile = host.Runtime.FindObjectOfType<TodayTile>()!;
+        Assert.Equal("连续 0 天", tile.streak!.Value);
+        Assert.Equal("2027-01-08", tile.date!.Value);
+        tile.ShowCalendar();
+        host.Frame();
+        var calendar = host.Runtime.FindObjectOfType<CalendarPanel>()!;
+        Assert.True(calendar.SceneObject.ActiveInHierarchy);
+        string Cell(DateOnly day)
+        {
+            var (face, number, mark, _) = calendar.cells.First(c => c.Face.SceneObject.ActiveSelf && c.Number.Value == day.Day.ToString());
+            return (face.Color == calendar.doneColour && mark.SceneObject.ActiveSelf ? "done" : face.Color == calendar.missedColour ? "missed" : "open") + " " + number.Value;
+        }
+        Assert.Equal(new[] { "missed 4", "done 5", "done 6", "missed 7", "open 8" }, Enumerable.Range(-1, 5).Select(k => Cell(First.AddDays(k))));
+        Assert.Equal(30, calendar.cells.Count(c => c.Face.SceneObject.ActiveSelf));
+
+        // A missed day opens from the calendar, once its picture is made.
+        calendar.OpenSlot(calendar.cells.FindIndex(c => c.Face.SceneObject.ActiveSelf && c.Number.Value == "7"));
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.Active.Name == "GalleryCharacters" && LevelManager.Instance?.currentCharacter != null, TimeSpan.FromSeconds(30)));
+        Assert.Equal(DailyPictures.IdOf(First.AddDays(2)), PrefsStore.GetInt(StoredKeys.GalleryCharacterIndex));
+        host.RunSeconds(0.5f);
+        Assert.Contains(host.Log.Lines, l => l.Contains($"Gallery_Img_{DailyPictures.IdOf(First.AddDays(2)) + 1}_Start"));
+    }
+}

@@ -73,11 +73,14 @@ public sealed class UiSystem
 
     private float _bottomInset;
 
+    /// <summary>Share of the screen's height the bottom inset takes, as canvases that avoid it see it.</summary>
+    public float BottomInsetShare => CanvasSize.Y > 0 ? Math.Clamp(BottomInset, 0, CanvasSize.Y / 2) / CanvasSize.Y : 0;
+
     /// <summary>Sizes a canvas's root: the whole screen, or the part above the bottom inset when it avoids that.</summary>
     public void PlaceRoot(Canvas canvas)
     {
         var size = CanvasSize;
-        var inset = canvas.AvoidBottomInset ? Math.Clamp(BottomInset, 0, size.Y / 2) : 0;
+        var inset = canvas.AvoidBottomInset ? BottomInsetShare * size.Y : 0;
         canvas.Rect.RootSize = size - new Vector2(0, inset);
         canvas.Rect.AnchoredPosition = new Vector2(0, inset);
     }

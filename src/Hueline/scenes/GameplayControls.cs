@@ -26,9 +26,12 @@ public static class GameplayControls
     public static void Build(SceneObject root, SceneObject canvas, LevelManager level, UIManager ui, PenControl pen, bool gallery)
     {
         ui.WhiteImage = BuildWhiteCover(root);
+        // The pencil rests leaning up and right: colouring near the top right would lay it over these.
+        var keepOff = pen.GetComponent<PenLean>()!.KeepOff;
+        if (canvas.Find("TopBar/BackBtn")?.Transform is RectTransform back) keepOff.Add(back);
         if (gallery) return;
-        BuildSkip(canvas, ui);
-        BuildRetry(canvas, ui);
+        keepOff.Add(BuildSkip(canvas, ui));
+        keepOff.Add(BuildRetry(canvas, ui));
         BuildPenButton(canvas, level);
         ui.penManager = BuildPenPanel(root, level, pen);
         ui.penIndexes = (int[])PenDesigns.BarOrder.Clone();
@@ -50,7 +53,7 @@ public static class GameplayControls
 
     // ---- skip and retry -------------------------------------------------------------------------
 
-    private static void BuildSkip(SceneObject canvas, UIManager ui)
+    private static RectTransform BuildSkip(SceneObject canvas, UIManager ui)
     {
         var (button, _) = Ui.RoundButton(canvas, "SkipBtn", 130, Skip);
         var rt = button.Pin(new Vector2(1, 1), new Vector2(-135, -335));
@@ -68,17 +71,19 @@ public static class GameplayControls
         button.Click += ui.ForwardPressed;
         ui.myButton = button;
         ui.timerText = count;
+        return rt;
     }
 
-    private static void BuildRetry(SceneObject canvas, UIManager ui)
+    private static RectTransform BuildRetry(SceneObject canvas, UIManager ui)
     {
         var (button, _) = Ui.RoundButton(canvas, "RetryBtn", 130, Retry);
-        button.Pin(new Vector2(1, 1), new Vector2(-135, -495));
+        var rt = button.Pin(new Vector2(1, 1), new Vector2(-135, -495));
         Ui.IconImage(button.SceneObject, RetryIcon(), 80, Color.White);
         button.Click += () => ui.ReloadScene("Retry");
         // Unlocked a second after the scene starts, so a stray double tap cannot reload at once.
         button.Enabled = false;
         ui.retryButton = button.SceneObject;
+        return rt;
     }
 
     /// <summary>Fades the skip icon out while the count shows over it.</summary>

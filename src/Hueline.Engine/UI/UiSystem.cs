@@ -264,18 +264,20 @@ public sealed class UiSystem
         DispatchWheel();
     }
 
-    /// <summary>The wheel scrolls the innermost scroll view under the pointer, if any.</summary>
+    /// <summary>Each turn of the wheel scrolls the innermost scroll view under the pointer as it turned, if any.</summary>
     private void DispatchWheel()
     {
-        var notches = _runtime.Input.WheelDelta;
-        if (notches == 0) return;
-        var hit = Raycast(ScreenToCanvas(_runtime.Input.WheelPosition), out var canvas);
-        if (hit == null || !Panels.Reaches(hit, canvas!)) return;
-        for (var o = hit.SceneObject; o != null; o = o.Parent)
+        foreach (var (notches, at) in _runtime.Input.WheelTurns)
         {
-            if (o.GetComponent<ScrollView>() is not { IsActiveAndEnabled: true } sv) continue;
-            sv.Wheel(-notches * sv.WheelStep);
-            return;
+            if (notches == 0) continue;
+            var hit = Raycast(ScreenToCanvas(at), out var canvas);
+            if (hit == null || !Panels.Reaches(hit, canvas!)) continue;
+            for (var o = hit.SceneObject; o != null; o = o.Parent)
+            {
+                if (o.GetComponent<ScrollView>() is not { IsActiveAndEnabled: true } sv) continue;
+                sv.Wheel(-notches * sv.WheelStep);
+                break;
+            }
         }
     }
 

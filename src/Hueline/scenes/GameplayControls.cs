@@ -118,11 +118,12 @@ public static class GameplayControls
         privacy.Transform.As<RectTransform>().AnchoredPosition = new Vector2(195, 0);
         privacy.Click += ui.OpenPrivacyPanel;
         // Between the card and the strip: below the strip a banner may lie over it.
-        var pill = Ui.Panel(strip.SceneObject, "PrivacyNoticePill", new Vector2(900, 76), Ui.Ink.WithAlpha(0), 38);
+        // Two lines: what failed, then the address to type in.
+        var pill = Ui.Panel(strip.SceneObject, "PrivacyNoticePill", new Vector2(900, 124), Ui.Ink.WithAlpha(0), 48);
         pill.RaycastTarget = false;
-        pill.Rect.AnchoredPosition = new Vector2(0, 120);
+        pill.Rect.AnchoredPosition = new Vector2(0, 144);
         var notice = Ui.Label(pill.SceneObject, "PrivacyNotice", "", 40, Color.White);
-        notice.Rect.SizeDelta = new Vector2(860, 66);
+        notice.Rect.SizeDelta = new Vector2(860, 112);
         notice.SceneObject.SetActive(false);
         pill.SceneObject.AddComponent<AlphaFollower>().Source = notice;
         ui.Retry.privacyNotice = notice;

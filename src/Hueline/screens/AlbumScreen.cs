@@ -23,6 +23,7 @@ public sealed class AlbumScreen : Component
     public Image? largeImage;
     public Text? largeCaption;
     public Text? savedText;
+    public SavedLine? savedLine;
 
     public int Page { get; private set; }
     public AlbumEntry? Opened { get; private set; }
@@ -74,7 +75,7 @@ public sealed class AlbumScreen : Component
         if (largeImage != null && Album.PictureOf(Opened) is { } picture)
             largeImage.Sprite = new Sprite(PictureExport.Render(picture, Opened.Colours.Select(Color.Hex).ToList(), LargeSide), name: Opened.Key);
         if (largeCaption != null) largeCaption.Value = Describe(Opened);
-        if (savedText != null) savedText.Value = "";
+        savedLine?.Clear();
         large.SetActive(true);
     }
 
@@ -83,7 +84,6 @@ public sealed class AlbumScreen : Component
     public void SaveOpened()
     {
         if (Opened == null) return;
-        var path = Album.Current.Export(Opened);
-        if (savedText != null) savedText.Value = Album.SavedMessage(path);
+        savedLine?.Show(Album.Current.Export(Opened));
     }
 }

@@ -117,15 +117,16 @@ public static class GameplayControls
         var privacy = TextButton(strip.SceneObject, "PrivacyBtn", "隐私政策", new Vector2(360, 110), Color.Hex("#efe6da"), Ui.Ink);
         privacy.Transform.As<RectTransform>().AnchoredPosition = new Vector2(195, 0);
         privacy.Click += ui.OpenPrivacyPanel;
-        // Between the card and the strip: below the strip a banner may lie over it.
-        // Two lines: what failed, then the address to type in.
-        var pill = Ui.Panel(strip.SceneObject, "PrivacyNoticePill", new Vector2(900, 124), Ui.Ink.WithAlpha(0), 48);
+        // Over the strip it answers, for the moments it shows (below the strip a banner may lie, above it
+        // the card): what failed, then the address to type in, each on a line of its own.
+        var pill = Ui.Panel(strip.SceneObject, "PrivacyNoticePill", new Vector2(820, 170), Ui.Ink.WithAlpha(0), 60);
         pill.RaycastTarget = false;
-        pill.Rect.AnchoredPosition = new Vector2(0, 144);
-        var notice = Ui.Label(pill.SceneObject, "PrivacyNotice", "", 40, Color.White);
-        notice.Rect.SizeDelta = new Vector2(860, 112);
+        var notice = Ui.Label(pill.SceneObject, "PrivacyNotice", "", 40, Color.White.WithAlpha(0));
+        notice.Rect.SizeDelta = new Vector2(780, 150);
         notice.SceneObject.SetActive(false);
-        pill.SceneObject.AddComponent<AlphaFollower>().Source = notice;
+        // Opaque: the strip's buttons must not show through the words.
+        var follow = pill.SceneObject.AddComponent<AlphaFollower>();
+        (follow.Source, follow.Share) = (notice, 1f);
         ui.Retry.privacyNotice = notice;
     }
 

@@ -100,6 +100,16 @@ public class AlbumTests
             var opener = new FolderOpener();
             Hueline.Platform.Browser.Device = opener;
             var pill = (RectTransform)host.Runtime.FindObject("SavedPill")!.Transform;
+            // The line lies clear of the card and of the undo button.
+            static Rect Box(RectTransform rt)
+            {
+                var c = new Vector2[4];
+                rt.GetCanvasCorners(c);
+                return Rect.FromMinMax(Vector2.Min(c[0], c[2]), Vector2.Max(c[0], c[2]));
+            }
+            var line = Box(pill);
+            Assert.False(line.Overlaps(Box((RectTransform)UIManager.Instance.UndoBtn!.Transform)), "the saved line covers the undo button");
+            Assert.False(line.Overlaps(Box((RectTransform)pill.Parent!)), "the saved line covers the card");
             host.Tap(pill);
             host.Frame();
             Assert.Equal(new Uri(pictures).AbsoluteUri, Assert.Single(opener.Opened).AbsoluteUri);

@@ -267,8 +267,11 @@ public sealed class UiSystem
     /// <summary>Each turn of the wheel scrolls the innermost scroll view under the pointer as it turned, if any.</summary>
     private void DispatchWheel()
     {
-        foreach (var (notches, at) in _runtime.Input.WheelTurns)
+        var turns = _runtime.Input.WheelTurns;
+        // Indexed: an interface's enumerator would allocate every frame.
+        for (var i = 0; i < turns.Count; i++)
         {
+            var (notches, at) = turns[i];
             if (notches == 0) continue;
             var hit = Raycast(ScreenToCanvas(at), out var canvas);
             if (hit == null || !Panels.Reaches(hit, canvas!)) continue;

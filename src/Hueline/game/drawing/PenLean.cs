@@ -143,9 +143,11 @@ public sealed class PenLean : Component
         if (keepOff == null) return true;
         // The body from tip to far end, edge to edge, against each button.
         const int Steps = 8;
-        foreach (var r in keepOff)
+        // Indexed: an interface's enumerator would allocate every frame.
+        for (var k = 0; k < keepOff.Count; k++)
             for (var i = 0; i <= Steps; i++)
             {
+                var r = keepOff[k];
                 var c = tip + (end - tip) * (i / (float)Steps);
                 if (r.Contains(c) || r.Contains(c + across) || r.Contains(c - across)) return false;
             }

@@ -54,8 +54,14 @@ pixel() { timeout 10 import -window "$WID" -crop 1x1+$1+$2 -depth 8 txt:- 2>/dev
 palette_up() { read -r r g b <<< "$(pixel 253 812)"; [ "${r:-0}" -ge 254 ] && [ "${g:-0}" -ge 254 ] && [ "${b:-0}" -ge 254 ]; }
 # The green check, beside its white tick.
 check_up() { read -r r g b <<< "$(pixel 262 867)"; [ "${r:-255}" -lt 110 ] && [ "${g:-0}" -gt 150 ] && [ "${b:-0}" -gt 100 ]; }
-# The completion card: its orange Next button (left of the word) and the level's completion in the log.
-card_up() { read -r r g b <<< "$(pixel 185 775)"; [ "${r:-0}" -gt 230 ] && [ "${g:-255}" -lt 150 ] && grep -q '"Level_1":"Complete"' "$OUT/game.log"; }
+# The completion card: its orange Next button (left of the word), the screen dimmed beside the card
+# (the pen screen after it has an orange button there too, on bright paper) and the level's
+# completion in the log.
+card_up() {
+    read -r r g b <<< "$(pixel 185 775)"; [ "${r:-0}" -gt 230 ] && [ "${g:-255}" -lt 150 ] || return 1
+    read -r r g b <<< "$(pixel 12 480)"; [ "${r:-255}" -lt 200 ] || return 1
+    grep -q '"Level_1":"Complete"' "$OUT/game.log"
+}
 # The pen progress screen after Next.
 left_card() { ! card_up; }
 

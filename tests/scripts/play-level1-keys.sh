@@ -55,5 +55,8 @@ sleep 1.5
 shot keys-card
 echo "OK: completion card after $traced holds of Space and $areas areas (1, arrows, Enter)"
 xdotool key Return
-within 10 left_card && { sleep 1; shot keys-after-next; echo "OK: Enter on the card went on (Next)"; }
+within 10 left_card || fail "Enter on the card did not go on"
+sleep 1
+shot keys-after-next
+echo "OK: Enter on the card went on (Next)"
 stop_game

@@ -67,8 +67,9 @@ public sealed class WindowHost : Game
     private double _lastTick;
     private double _scriptTime;
     private bool _mouseDown;
-    private bool _watchingButtons;
-    private readonly List<(bool Down, int X, int Y)> _buttons = new();
+    private bool _watching;
+    private readonly List<NativeEvent> _events = new();
+    private readonly Dictionary<long, int> _fingers = new();
     private NVector2 _lastMouse;
     private int _lastWheel;
     private readonly HashSet<int> _touchIds = new();
@@ -142,11 +143,13 @@ public sealed class WindowHost : Game
             Log.Debug("window lost focus: every finger released, game paused");
             _runtime.Input.ReleaseAll();
             _heldKeys.Clear();
+            _fingers.Clear();
+            _touchIds.Clear();
             _mouseDown = false;
             _runtime.SetPaused(true);
         };
         _runtime.Rumble = new GamePadRumble();
-        _watchingButtons = NativeMouse.WatchButtons();
+        _watching = NativeMouse.WatchButtons();
         var stats = _runtime.Stats;
         stats?.NoteStartup($"window and device at {FrameStats.SinceProcessStart:0} ms");
         base.Initialize(); // loads content: the font and the audio output
@@ -264,34 +267,10 @@ public sealed class WindowHost : Game
     private void PollInput()
     {
         var input = _runtime.Input;
-        // Touch screens first: while a finger is down, the mouse events SDL synthesises from it are ignored.
-        var touches = TouchPanel.GetCapabilities().IsConnected ? TouchPanel.GetState() : default;
-        var anyTouch = false;
-        if (TouchPanel.GetCapabilities().IsConnected)
-        {
-            foreach (var t in touches)
-            {
-                anyTouch = true;
-                var id = 1 + (Math.Abs(t.Id) % 9);
-                var p = ToView(new NVector2(t.Position.X, t.Position.Y));
-                switch (t.State)
-                {
-                    case TouchLocationState.Pressed:
-                        if (_touchIds.Add(id)) input.QueuePointer(new PointerEvent(PointerEventKind.Down, id, p));
-                        break;
-                    case TouchLocationState.Moved:
-                        input.QueuePointer(new PointerEvent(PointerEventKind.Move, id, p));
-                        break;
-                    case TouchLocationState.Released:
-                    case TouchLocationState.Invalid:
-                        if (_touchIds.Remove(id)) input.QueuePointer(new PointerEvent(PointerEventKind.Up, id, p));
-                        break;
-                }
-            }
-        }
-        // Caught presses are taken even when they are not used, so none is left to land later.
-        _buttons.Clear();
-        if (_watchingButtons) NativeMouse.TakeButtons(_buttons);
+        // Caught events are taken even when they are not used, so none is left to land later.
+        _events.Clear();
+        if (_watching) NativeMouse.Take(_events);
+        var anyTouch = _watching ? TakeFingers() : PollTouches();
         if (_options.Script != null || anyTouch || _touchIds.Count > 0) return;
 
         int x, y;
@@ -302,28 +281,37 @@ public sealed class WindowHost : Game
             var ms = Mouse.GetState();
             (x, y, left) = (ms.X, ms.Y, ms.LeftButton == ButtonState.Pressed);
         }
-        // Presses and releases since the last frame, in order: a click shorter than a frame (at the
-        // quiet screen's 10 frames a second, most clicks) reaches the game as a down and an up.
-        foreach (var (down, bx, by) in _buttons)
+        // Presses, releases and wheel turns since the last frame, in order: a click shorter than a
+        // frame (at the quiet screen's 10 frames a second, most clicks) reaches the game as a down and
+        // an up, and each turn of the wheel where the pointer was when it turned.
+        foreach (var ev in _events)
         {
-            var at = ToView(new NVector2(bx, by));
-            if (down && !_mouseDown && IsActive)
+            var at = ToView(new NVector2(ev.X, ev.Y));
+            switch (ev.Kind)
             {
-                input.QueuePointer(new PointerEvent(PointerEventKind.Down, 0, at));
-                (_mouseDown, _lastMouse) = (true, at);
-            }
-            else if (!down && _mouseDown)
-            {
-                if (at != _lastMouse) input.QueuePointer(new PointerEvent(PointerEventKind.Move, 0, at));
-                input.QueuePointer(new PointerEvent(PointerEventKind.Up, 0, at));
-                (_mouseDown, _lastMouse) = (false, at);
+                case NativeEventKind.Press when !_mouseDown && IsActive:
+                    input.QueuePointer(new PointerEvent(PointerEventKind.Down, 0, at));
+                    (_mouseDown, _lastMouse) = (true, at);
+                    break;
+                case NativeEventKind.Release when _mouseDown:
+                    if (at != _lastMouse) input.QueuePointer(new PointerEvent(PointerEventKind.Move, 0, at));
+                    input.QueuePointer(new PointerEvent(PointerEventKind.Up, 0, at));
+                    (_mouseDown, _lastMouse) = (false, at);
+                    break;
+                case NativeEventKind.Wheel when IsActive:
+                    input.QueueWheel(ev.Notches, at);
+                    Log.Debug($"wheel {ev.Notches:+0.##;-0.##} at {at.X:0},{at.Y:0} in frame {_runtime.Time.FrameCount}");
+                    break;
             }
         }
         var pos = ToView(new NVector2(x, y));
-        // The wheel is only known through the framework's state (120 units a notch).
-        var wheel = Mouse.GetState().ScrollWheelValue;
-        if (wheel != _lastWheel && IsActive) input.QueueWheel((wheel - _lastWheel) / 120f, pos);
-        _lastWheel = wheel;
+        if (!_watching)
+        {
+            // Without the event watch the wheel is only known through the framework's state (120 units a notch).
+            var wheel = Mouse.GetState().ScrollWheelValue;
+            if (wheel != _lastWheel && IsActive) input.QueueWheel((wheel - _lastWheel) / 120f, pos);
+            _lastWheel = wheel;
+        }
         if (left && !_mouseDown)
         {
             if (!IsActive) return;
@@ -333,6 +321,71 @@ public sealed class WindowHost : Game
         else if (!left && _mouseDown) input.QueuePointer(new PointerEvent(PointerEventKind.Up, 0, pos));
         _mouseDown = left;
         _lastMouse = pos;
+    }
+
+    /// <summary>
+    /// Fingers from the caught events, in order, as fingers 1–9 (the mouse is 0); true while any is down,
+    /// when the mouse events SDL makes up from them are ignored.
+    /// </summary>
+    private bool TakeFingers()
+    {
+        var any = false;
+        foreach (var ev in _events)
+        {
+            if (ev.Kind is not (NativeEventKind.FingerDown or NativeEventKind.FingerMove or NativeEventKind.FingerUp)) continue;
+            any = true;
+            var p = ToView(new NVector2(ev.X * _graphics.PreferredBackBufferWidth, ev.Y * _graphics.PreferredBackBufferHeight));
+            var input = _runtime.Input;
+            if (ev.Kind == NativeEventKind.FingerDown)
+            {
+                if (!IsActive || _fingers.ContainsKey(ev.Finger)) continue;
+                var id = 1;
+                while (_touchIds.Contains(id) && id < 9) id++;
+                if (!_touchIds.Add(id)) continue; // a tenth finger has no number
+                _fingers[ev.Finger] = id;
+                input.QueuePointer(new PointerEvent(PointerEventKind.Down, id, p));
+            }
+            else if (_fingers.TryGetValue(ev.Finger, out var id))
+            {
+                if (ev.Kind == NativeEventKind.FingerMove)
+                {
+                    input.QueuePointer(new PointerEvent(PointerEventKind.Move, id, p));
+                    continue;
+                }
+                _fingers.Remove(ev.Finger);
+                _touchIds.Remove(id);
+                input.QueuePointer(new PointerEvent(PointerEventKind.Up, id, p));
+            }
+        }
+        return any || _fingers.Count > 0;
+    }
+
+    /// <summary>Touches read once a frame from the framework, where SDL offers no event watch.</summary>
+    private bool PollTouches()
+    {
+        if (!TouchPanel.GetCapabilities().IsConnected) return false;
+        var input = _runtime.Input;
+        var anyTouch = false;
+        foreach (var t in TouchPanel.GetState())
+        {
+            anyTouch = true;
+            var id = 1 + (Math.Abs(t.Id) % 9);
+            var p = ToView(new NVector2(t.Position.X, t.Position.Y));
+            switch (t.State)
+            {
+                case TouchLocationState.Pressed:
+                    if (_touchIds.Add(id)) input.QueuePointer(new PointerEvent(PointerEventKind.Down, id, p));
+                    break;
+                case TouchLocationState.Moved:
+                    input.QueuePointer(new PointerEvent(PointerEventKind.Move, id, p));
+                    break;
+                case TouchLocationState.Released:
+                case TouchLocationState.Invalid:
+                    if (_touchIds.Remove(id)) input.QueuePointer(new PointerEvent(PointerEventKind.Up, id, p));
+                    break;
+            }
+        }
+        return anyTouch;
     }
 
     private NVector2 ToView(NVector2 window) => new(window.X - _view.X, window.Y - _view.Y);

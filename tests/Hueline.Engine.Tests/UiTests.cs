@@ -43,6 +43,15 @@ public class UiTests
         host.RunSeconds(0.1f);
         Assert.Equal(0f, inner.Content.AnchoredPosition.Y);
 
+        // Turns that come within one frame each scroll what was under the pointer as it turned.
+        var input = host.Runtime.Input;
+        input.QueueWheel(-1, new Vector2(540, 960));
+        input.QueueWheel(-2, new Vector2(540, 300));
+        input.QueueWheel(-1, new Vector2(540, 960));
+        host.Frame();
+        Assert.Equal((360f, 360f), (inner.Content.AnchoredPosition.Y, outer.Content.AnchoredPosition.Y));
+        Assert.Equal(-4f, input.WheelDelta);
+
         // An offset set from outside is brought back within the content.
         outer.Content.AnchoredPosition = new Vector2(0, float.NaN);
         host.Frame();

@@ -36,8 +36,7 @@ public sealed class InputState
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _up = new();
     private readonly List<PointerEvent> _frameEvents = new();
-    private float _queuedWheel;
-    private Vector2 _queuedWheelAt;
+    private List<(float Notches, Vector2 Position)> _queuedTurns = new(), _turns = new();
     private readonly HashSet<int> _ignored = new();
 
     private sealed class TouchRecord
@@ -75,16 +74,15 @@ public sealed class InputState
     /// <summary>Mouse-wheel notches at a screen point: positive turns away from the player (scrolls up).</summary>
     public void QueueWheel(float notches, Vector2 position)
     {
-        lock (_gate)
-        {
-            _queuedWheel += notches;
-            _queuedWheelAt = position;
-        }
+        lock (_gate) _queuedTurns.Add((notches, position));
     }
 
-    /// <summary>This frame's wheel notches (positive = away from the player) and where the pointer was.</summary>
+    /// <summary>This frame's wheel notches (positive = away from the player) and where the pointer last was.</summary>
     public float WheelDelta { get; private set; }
     public Vector2 WheelPosition { get; private set; }
+
+    /// <summary>This frame's turns of the wheel, in order, each where the pointer was as it turned.</summary>
+    public IReadOnlyList<(float Notches, Vector2 Position)> WheelTurns => _turns;
 
     /// <summary>This frame's raw pointer events, in order (the UI dispatch reads them).</summary>
     public IReadOnlyList<PointerEvent> FrameEvents => _frameEvents;
@@ -106,10 +104,11 @@ public sealed class InputState
             (_queuedKeys, _takenKeys) = (keys, _queuedKeys);
             (_queuedPad, _takenPad) = (pad, _queuedPad);
             _stick = _queuedStick;
-            WheelDelta = _queuedWheel;
-            WheelPosition = _queuedWheelAt;
-            _queuedWheel = 0;
+            _turns.Clear();
+            (_queuedTurns, _turns) = (_turns, _queuedTurns);
         }
+        WheelDelta = 0;
+        foreach (var (n, at) in _turns) (WheelDelta, WheelPosition) = (WheelDelta + n, at);
         events = _takenEvents;
         keys = _takenKeys;
         _touches.RemoveAll(static t => t.EndedThisFrame);

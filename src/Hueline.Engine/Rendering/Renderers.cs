@@ -58,6 +58,11 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = -1;
     public CameraClear Clear { get; set; } = CameraClear.SolidColor;
     public Color BackgroundColor { get; set; } = new(0.96f, 0.95f, 0.92f);
+    /// <summary>
+    /// Share of the view's height by which the world is drawn higher than the camera's position puts
+    /// it (a lens shift): room below for a strip the world must keep clear of, zoom for zoom.
+    /// </summary>
+    public float ViewShift { get; set; }
 
     public static List<Camera> AllActive(Runtime r)
     {
@@ -79,7 +84,7 @@ public sealed class Camera : Component
         var h = OrthographicSize;
         var w = h * screen.Aspect;
         var p = Transform.Position;
-        return new Rect(p.X - w, p.Y - h, 2 * w, 2 * h);
+        return new Rect(p.X - w, p.Y - h - 2 * h * ViewShift, 2 * w, 2 * h);
     }
 
     /// <summary>World → clip space (−1..1, y up).</summary>
@@ -90,7 +95,8 @@ public sealed class Camera : Component
         var p = Transform.Position;
         var rot = Transform.Rotation;
         var view = Matrix4x4.CreateTranslation(-p) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot));
-        return view * Matrix4x4.CreateOrthographicOffCenter(-w, w, -h, h, -1000f, 1000f);
+        var d = 2 * h * ViewShift;
+        return view * Matrix4x4.CreateOrthographicOffCenter(-w, w, -h - d, h - d, -1000f, 1000f);
     }
 
     /// <summary>A screen pixel (origin top-left, y down) to a world point on the camera's z = 0 plane.</summary>

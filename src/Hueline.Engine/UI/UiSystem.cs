@@ -73,11 +73,14 @@ public sealed class UiSystem
 
     private float _bottomInset;
 
+    /// <summary>Share of the screen's height the bottom inset takes, as canvases that avoid it see it.</summary>
+    public float BottomInsetShare => CanvasSize.Y > 0 ? Math.Clamp(BottomInset, 0, CanvasSize.Y / 2) / CanvasSize.Y : 0;
+
     /// <summary>Sizes a canvas's root: the whole screen, or the part above the bottom inset when it avoids that.</summary>
     public void PlaceRoot(Canvas canvas)
     {
         var size = CanvasSize;
-        var inset = canvas.AvoidBottomInset ? Math.Clamp(BottomInset, 0, size.Y / 2) : 0;
+        var inset = canvas.AvoidBottomInset ? BottomInsetShare * size.Y : 0;
         canvas.Rect.RootSize = size - new Vector2(0, inset);
         canvas.Rect.AnchoredPosition = new Vector2(0, inset);
     }
@@ -261,18 +264,23 @@ public sealed class UiSystem
         DispatchWheel();
     }
 
-    /// <summary>The wheel scrolls the innermost scroll view under the pointer, if any.</summary>
+    /// <summary>Each turn of the wheel scrolls the innermost scroll view under the pointer as it turned, if any.</summary>
     private void DispatchWheel()
     {
-        var notches = _runtime.Input.WheelDelta;
-        if (notches == 0) return;
-        var hit = Raycast(ScreenToCanvas(_runtime.Input.WheelPosition), out var canvas);
-        if (hit == null || !Panels.Reaches(hit, canvas!)) return;
-        for (var o = hit.SceneObject; o != null; o = o.Parent)
+        var turns = _runtime.Input.WheelTurns;
+        // Indexed: an interface's enumerator would allocate every frame.
+        for (var i = 0; i < turns.Count; i++)
         {
-            if (o.GetComponent<ScrollView>() is not { IsActiveAndEnabled: true } sv) continue;
-            sv.Wheel(-notches * sv.WheelStep);
-            return;
+            var (notches, at) = turns[i];
+            if (notches == 0) continue;
+            var hit = Raycast(ScreenToCanvas(at), out var canvas);
+            if (hit == null || !Panels.Reaches(hit, canvas!)) continue;
+            for (var o = hit.SceneObject; o != null; o = o.Parent)
+            {
+                if (o.GetComponent<ScrollView>() is not { IsActiveAndEnabled: true } sv) continue;
+                sv.Wheel(-notches * sv.WheelStep);
+                break;
+            }
         }
     }
 

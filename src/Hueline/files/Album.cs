@@ -256,9 +256,13 @@ public sealed class Album : IFrameSystem
         }
     }
 
-    /// <summary>What the player is told after a save: where it went, or that it failed.</summary>
-    /// <summary>The folder's own name and the file, not the whole path: short enough to read at a glance.</summary>
-    public static string SavedMessage(string? path) => path != null ? "已保存: " + ShortPath(path) : "无法保存图片";
+    /// <summary>
+    /// What the player is told after a save: where it went (the folder's own name and the file, not the
+    /// whole path: short enough to read at a glance), or that it failed; the place on a line of its own
+    /// with <paramref name="twoLines"/>.
+    /// </summary>
+    public static string SavedMessage(string? path, bool twoLines = false) =>
+        path != null ? (twoLines ? "已保存:\n" : "已保存: ") + ShortPath(path) : "无法保存图片";
 
     public static string ShortPath(string path)
     {

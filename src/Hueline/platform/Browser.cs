@@ -3,7 +3,7 @@ using Hueline.Engine;
 
 namespace Hueline.Platform;
 
-/// <summary>Opens a web page outside the game.</summary>
+/// <summary>Opens a web page (or a folder, by its file address) outside the game.</summary>
 public interface IBrowser
 {
     /// <summary>Hands the address on; throws when that fails at once. The task, if any, says later whether a page opened.</summary>
@@ -63,6 +63,26 @@ public static class Browser
             failed?.Invoke();
             return false;
         }
+        return Hand(uri, failed);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="folder"/> in the system's file manager (the same opener as web pages, with a
+    /// file address); <paramref name="failed"/> as for <see cref="Open"/>, also when there is no such folder.
+    /// </summary>
+    public static bool OpenFolder(string folder, Action? failed = null)
+    {
+        if (!Directory.Exists(folder))
+        {
+            Log.Warning($"no folder to open: '{folder}'");
+            failed?.Invoke();
+            return false;
+        }
+        return Hand(new Uri(Path.GetFullPath(folder)), failed);
+    }
+
+    private static bool Hand(Uri uri, Action? failed)
+    {
         var dispatcher = Runtime.Current?.Dispatcher;
         try
         {
@@ -73,7 +93,7 @@ public static class Browser
         }
         catch (Exception e)
         {
-            Log.Write("the browser could not be opened: " + e.Message);
+            Log.Write($"the opener could not be started for {uri.AbsoluteUri}: " + e.Message);
             failed?.Invoke();
             return false;
         }
@@ -89,13 +109,13 @@ public static class Browser
     }
 }
 
-/// <summary>The desktop's own browser: xdg-open on Linux, open on macOS, the shell's default handler on Windows.</summary>
+/// <summary>The desktop's own opener: xdg-open on Linux, open on macOS, the shell's default handler on Windows.</summary>
 public sealed class SystemBrowser : IBrowser
 {
     public Task<bool>? Open(Uri address)
     {
         var info = OperatingSystem.IsWindows()
-            ? new ProcessStartInfo(address.AbsoluteUri) { UseShellExecute = true }
+            ? new ProcessStartInfo(address.IsFile ? address.LocalPath : address.AbsoluteUri) { UseShellExecute = true }
             : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, RedirectStandardError = true };
         // The address travels as one argument, never through a shell.
         if (!OperatingSystem.IsWindows()) info.ArgumentList.Add(address.AbsoluteUri);

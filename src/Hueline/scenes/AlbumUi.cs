@@ -132,6 +132,12 @@ public static class AlbumUi
         var saved = Ui.Label(large.SceneObject, "Saved", "", 30, Ui.Ink.WithAlpha(0.75f));
         saved.Rect.SizeDelta = new Vector2(880, 60);
         saved.Rect.AnchoredPosition = new Vector2(0, -600);
+        // A tap on the line opens the folder the picture went to.
+        saved.SceneObject.AddComponent<Button>();
+        var line = saved.SceneObject.AddComponent<SavedLine>();
+        line.label = saved;
+        line.stay = 0;
+        screen.savedLine = line;
         large.SceneObject.AddComponent<Panel>().Escape = screen.CloseLarge;
         large.SceneObject.SetActive(false);
         screen.large = large.SceneObject;

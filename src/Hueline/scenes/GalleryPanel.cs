@@ -74,6 +74,9 @@ public static class GalleryPanel
 
         var canvas = Canvas.Create("GalleryCanvas", PanelOrder);
         canvas.SceneObject.SetParent(root, worldPositionStays: false);
+        // Above a banner strip, so the last row scrolls clear of it.
+        canvas.AvoidBottomInset = true;
+        root.Runtime.Ui.PlaceRoot(canvas);
         var panel = Ui.Node(canvas.SceneObject, "GallerySelectionPanel", active: false);
         panel.Transform.As<RectTransform>().Stretch();
         panel.AddComponent<Image>().Color = Paper;

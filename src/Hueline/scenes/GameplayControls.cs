@@ -26,9 +26,12 @@ public static class GameplayControls
     public static void Build(SceneObject root, SceneObject canvas, LevelManager level, UIManager ui, PenControl pen, bool gallery)
     {
         ui.WhiteImage = BuildWhiteCover(root);
+        // The pencil rests leaning up and right: colouring near the top right would lay it over these.
+        var keepOff = pen.GetComponent<PenLean>()!.KeepOff;
+        if (canvas.Find("TopBar/BackBtn")?.Transform is RectTransform back) keepOff.Add(back);
         if (gallery) return;
-        BuildSkip(canvas, ui);
-        BuildRetry(canvas, ui);
+        keepOff.Add(BuildSkip(canvas, ui));
+        keepOff.Add(BuildRetry(canvas, ui));
         BuildPenButton(canvas, level);
         ui.penManager = BuildPenPanel(root, level, pen);
         ui.penIndexes = (int[])PenDesigns.BarOrder.Clone();
@@ -50,7 +53,7 @@ public static class GameplayControls
 
     // ---- skip and retry -------------------------------------------------------------------------
 
-    private static void BuildSkip(SceneObject canvas, UIManager ui)
+    private static RectTransform BuildSkip(SceneObject canvas, UIManager ui)
     {
         var (button, _) = Ui.RoundButton(canvas, "SkipBtn", 130, Skip);
         var rt = button.Pin(new Vector2(1, 1), new Vector2(-135, -335));
@@ -68,17 +71,19 @@ public static class GameplayControls
         button.Click += ui.ForwardPressed;
         ui.myButton = button;
         ui.timerText = count;
+        return rt;
     }
 
-    private static void BuildRetry(SceneObject canvas, UIManager ui)
+    private static RectTransform BuildRetry(SceneObject canvas, UIManager ui)
     {
         var (button, _) = Ui.RoundButton(canvas, "RetryBtn", 130, Retry);
-        button.Pin(new Vector2(1, 1), new Vector2(-135, -495));
+        var rt = button.Pin(new Vector2(1, 1), new Vector2(-135, -495));
         Ui.IconImage(button.SceneObject, RetryIcon(), 80, Color.White);
         button.Click += () => ui.ReloadScene("Retry");
         // Unlocked a second after the scene starts, so a stray double tap cannot reload at once.
         button.Enabled = false;
         ui.retryButton = button.SceneObject;
+        return rt;
     }
 
     /// <summary>Fades the skip icon out while the count shows over it.</summary>
@@ -112,14 +117,16 @@ public static class GameplayControls
         var privacy = TextButton(strip.SceneObject, "PrivacyBtn", "隐私政策", new Vector2(360, 110), Color.Hex("#efe6da"), Ui.Ink);
         privacy.Transform.As<RectTransform>().AnchoredPosition = new Vector2(195, 0);
         privacy.Click += ui.OpenPrivacyPanel;
-        // Between the card and the strip: below the strip a banner may lie over it.
-        var pill = Ui.Panel(strip.SceneObject, "PrivacyNoticePill", new Vector2(900, 76), Ui.Ink.WithAlpha(0), 38);
+        // Over the strip it answers, for the moments it shows (below the strip a banner may lie, above it
+        // the card): what failed, then the address to type in, each on a line of its own.
+        var pill = Ui.Panel(strip.SceneObject, "PrivacyNoticePill", new Vector2(820, 170), Ui.Ink.WithAlpha(0), 60);
         pill.RaycastTarget = false;
-        pill.Rect.AnchoredPosition = new Vector2(0, 120);
-        var notice = Ui.Label(pill.SceneObject, "PrivacyNotice", "", 40, Color.White);
-        notice.Rect.SizeDelta = new Vector2(860, 66);
+        var notice = Ui.Label(pill.SceneObject, "PrivacyNotice", "", 40, Color.White.WithAlpha(0));
+        notice.Rect.SizeDelta = new Vector2(780, 150);
         notice.SceneObject.SetActive(false);
-        pill.SceneObject.AddComponent<AlphaFollower>().Source = notice;
+        // Opaque: the strip's buttons must not show through the words.
+        var follow = pill.SceneObject.AddComponent<AlphaFollower>();
+        (follow.Source, follow.Share) = (notice, 1f);
         ui.Retry.privacyNotice = notice;
     }
 

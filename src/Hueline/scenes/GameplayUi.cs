@@ -229,13 +229,27 @@ public static class GameplayUi
         fading.Add(saveIcon);
         save.Click += ui.SaveFinishedPicture;
         // White on a dark pill of its own: it sits over the dimmed screen, where grey text was lost.
-        var pill = Ui.Panel(face, "SavedPill", new Vector2(880, 84), Ui.Ink.WithAlpha(0), 42);
-        pill.RaycastTarget = false;
-        pill.Rect.AnchoredPosition = new Vector2(0, -705);
-        var saved = Ui.Label(pill.SceneObject, "Saved", "", 42, Color.White.WithAlpha(0));
-        saved.Rect.SizeDelta = new Vector2(840, 70);
-        pill.SceneObject.AddComponent<AlphaFollower>().Source = saved;
+        // A tap on it opens the folder the picture went to (the folder glyph says so).
+        // Two lines: the folder, then the file (its name is long). Just above the card, near the save
+        // button that was pressed and clear of the undo button in the corner below.
+        var pill = Ui.Panel(face, "SavedPill", new Vector2(880, 124), Ui.Ink.WithAlpha(0), 48);
+        pill.Rect.AnchoredPosition = new Vector2(0, 752);
+        var saved = Ui.Label(pill.SceneObject, "Saved", "", 34, Color.White.WithAlpha(0));
+        saved.Rect.SizeDelta = new Vector2(800, 112);
+        saved.Rect.AnchoredPosition = new Vector2(-40, 0);
+        var folder = Ui.IconImage(pill.SceneObject, Icons.Folder(), 54, Color.White.WithAlpha(0));
+        folder.Rect.AnchoredPosition = new Vector2(392, 0);
+        folder.RaycastTarget = false;
+        var backing = pill.SceneObject.AddComponent<AlphaFollower>();
+        (backing.Source, backing.Share) = (saved, 1f); // opaque: the dimmed top bar must not show through
+        var follow = folder.SceneObject.AddComponent<AlphaFollower>();
+        (follow.Source, follow.Share) = (saved, 1f);
+        pill.SceneObject.AddComponent<Button>();
+        var line = pill.SceneObject.AddComponent<SavedLine>();
+        line.label = saved;
+        line.twoLines = true;
         ui.savedText = saved;
+        ui.savedLine = line;
 
         // Faded in by the completion panel, so everything starts see-through.
         foreach (var img in fading) img.Color = img.Color.WithAlpha(0);

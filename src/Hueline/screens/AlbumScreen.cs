@@ -35,6 +35,7 @@ public sealed class AlbumScreen : Component
     public RectTransform? scrubKnob;
     public Text? filmNote;
     public Text? undoBadge;
+    public SavedLine? savedLine;
 
     private static Sprite PlayIcon => _playIcon ??= Icons.Play();
     private static Sprite PauseIcon => _pauseIcon ??= Icons.Pause();
@@ -107,7 +108,7 @@ public sealed class AlbumScreen : Component
         filmControls?.SetActive(_film != null);
         if (filmNote != null) filmNote.Value = _film == null && picture != null ? NoFilmText : "";
         if (largeCaption != null) largeCaption.Value = Describe(Opened);
-        if (savedText != null) savedText.Value = "";
+        savedLine?.Clear();
         ShowPosition();
         large.SetActive(true);
     }
@@ -188,7 +189,7 @@ public sealed class AlbumScreen : Component
         var path = Album.Current.Export(Opened);
         // With a recording, its film goes beside the picture, and the message names the film.
         if (path != null && Opened.Play() != null) path = FilmExport.Write(Opened, Path.GetDirectoryName(path)!) ?? path;
-        if (savedText != null) savedText.Value = Album.SavedMessage(path);
+        savedLine?.Show(path);
     }
 }
 

@@ -22,6 +22,7 @@ public sealed class CompletionFraming : Component
     private bool _framing;
     private Vector3 _fromPosition;
     private float _fromSize;
+    private float _fromShift;
     private float _t;
 
     protected override void OnEnable()
@@ -35,6 +36,7 @@ public sealed class CompletionFraming : Component
         {
             Transform.Position = main.Transform.Position;
             cam.OrthographicSize = main.OrthographicSize;
+            cam.ViewShift = main.ViewShift;
         }
         if (frame == null || level.currentCharacter is not { IsAlive: true } picture) return;
         // The camera sees this layer only, so the backdrop stays behind the card; the pen and effect
@@ -49,6 +51,7 @@ public sealed class CompletionFraming : Component
         _bounds = bounds;
         _fromPosition = Transform.Position;
         _fromSize = cam.OrthographicSize;
+        _fromShift = cam.ViewShift;
         _t = 0;
         _framing = true;
     }
@@ -62,6 +65,8 @@ public sealed class CompletionFraming : Component
         var k = Easing.Evaluate(Ease.InOutCubic, _t);
         Transform.Position = Vector3.Lerp(_fromPosition, target.Position, k);
         cam.OrthographicSize = _fromSize + (target.Size - _fromSize) * k;
+        // The card's frame is placed on the whole screen: the lens shift above a banner glides away.
+        cam.ViewShift = _fromShift * (1 - k);
     }
 
     private (Vector3 Position, float Size)? Target()

@@ -43,6 +43,10 @@ public static class Icons
         new[] { V(0.12f, 0.42f), V(0.56f, 0.42f), V(0.56f, 0.58f), V(0.12f, 0.58f) },
         new[] { V(0.48f, 0.18f), V(0.88f, 0.5f), V(0.48f, 0.82f) });
 
+    /// <summary>A folder with its tab: where saved pictures go.</summary>
+    public static Sprite Folder() => Shapes.Icon("folder", 128,
+        new[] { V(0.08f, 0.16f), V(0.92f, 0.16f), V(0.92f, 0.70f), V(0.50f, 0.70f), V(0.42f, 0.80f), V(0.08f, 0.80f) });
+
     /// <summary>A padlock: body with a keyhole, and the shackle above it.</summary>
     public static Sprite Lock() => Shapes.Icon("lock", 128,
         new[] { V(0.2f, 0.1f), V(0.8f, 0.1f), V(0.8f, 0.56f), V(0.2f, 0.56f) },

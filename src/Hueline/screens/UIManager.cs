@@ -145,6 +145,7 @@ public sealed class UIManager : Component, IColouringScreen
     public SceneObject? placeForColoredImage { get => Card.placeForColoredImage; set => Card.placeForColoredImage = value; }
     public Text? matchedText { get => Card.matchedText; set => Card.matchedText = value; }
     public Text? savedText { get => Card.savedText; set => Card.savedText = value; }
+    public SavedLine? savedLine { get => Card.savedLine; set => Card.savedLine = value; }
     public AccuracyDetails? accuracyDetails { get => Card.accuracyDetails; set => Card.accuracyDetails = value; }
     public AlbumEntry? FinishedEntry => Card.FinishedEntry;
 

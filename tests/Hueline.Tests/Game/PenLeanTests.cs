@@ -46,4 +46,27 @@ public class PenLeanTests
         Assert.True(outside == 0, $"{outside} of {points.Count} pencil texels are off screen with the tip at ({u}, {v}); lean {pen.GetComponent<PenLean>()!.Angle}°");
         if (u == 0.5f && v == 0.5f) Assert.Equal(0f, pen.GetComponent<PenLean>()!.Angle, 1);
     }
+
+    [Theory]
+    [InlineData("SkipBtn")]
+    [InlineData("RetryBtn")]
+    public void Colouring_just_below_and_left_of_a_top_right_button_leans_the_pencil_off_it(string name)
+    {
+        using var g = new GameHost();
+        g.Host.RunSeconds(3f);
+        var rt = g.Host.Runtime;
+        var pen = g.Level.PenController!.SceneObject;
+        var cam = g.Level.penCamera!;
+        Span<Vector2> c = stackalloc Vector2[4];
+        ((RectTransform)rt.FindObject(name)!.Transform).GetCanvasCorners(c);
+        Vector2 World(Vector2 canvas) => cam.ScreenToWorldPoint(rt.Ui.CanvasToScreen(canvas)).XY();
+        var button = Rect.FromMinMax(Vector2.Min(World(c[0]), World(c[2])), Vector2.Max(World(c[0]), World(c[2])));
+        // At rest the pencil would lie across the button from here (its body runs up and right).
+        var tip = new Vector2(button.X - 0.3f, button.Y - 0.3f);
+        pen.Transform.Position = new Vector3(tip, pen.Transform.Position.Z);
+        g.Host.RunSeconds(1f);
+        var over = InkedPoints(pen).Count(button.Contains);
+        Assert.True(over == 0, $"{over} pencil texels over {name}; lean {pen.GetComponent<PenLean>()!.Angle}°");
+        Assert.NotEqual(0f, pen.GetComponent<PenLean>()!.Angle);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hueline.Engine;
 using Hueline.Game;
+using Hueline.Platform;
 using Hueline.Screens;
 
 namespace Hueline.Tests.Screens;
@@ -71,26 +72,103 @@ public class TextFitTests
         return string.Join("/", parts);
     }
 
-    private static Dictionary<string, (string Shown, float Asked, float Drawn)> SettingsTexts(int width, int height, string language)
+    /// <summary>
+    /// Every panel a player meets, opened in a game at <paramref name="width"/>×<paramref name="height"/>
+    /// in <paramref name="language"/>, and the sizes its texts are drawn at, keyed "panel: path".
+    /// </summary>
+    private static Dictionary<string, (string Shown, float Asked, float Drawn)> PanelTexts(int width, int height, string language)
     {
-        using var host = new HeadlessHost();
-        host.SetScreen(width, height);
-        HuelineGame.Install(host.Runtime, new GameSettings { FirstScene = "Gameplay", Language = language });
-        host.RunFrames(3);
-        LevelManager.Instance!.OpenSettingPanel();
-        host.RunSeconds(1f);
-        return DrawnSizes(host, LevelManager.Instance!.settingPanel!);
+        var all = new Dictionary<string, (string, float, float)>();
+        void Add(HeadlessHost host, string panel, SceneObject root)
+        {
+            host.RunSeconds(1f); // opening motions are over
+            foreach (var (path, size) in DrawnSizes(host, root)) all[panel + ": " + path] = size;
+        }
+        var data = Directory.CreateTempSubdirectory("hueline-textfit-").FullName;
+        try
+        {
+            // The screens around the drawing, each opened and closed in turn.
+            using (var host = new HeadlessHost())
+            {
+                host.SetScreen(width, height);
+                HuelineGame.Install(host.Runtime, new GameSettings { FirstScene = "Gameplay", Language = language, DataDir = System.IO.Path.Combine(data, "a"), ConfigDir = System.IO.Path.Combine(data, "a") });
+                host.RunFrames(3);
+                var level = LevelManager.Instance!;
+                var ui = UIManager.Instance!;
+                level.OpenSettingPanel();
+                Add(host, "settings", level.settingPanel!);
+                // The privacy page with nothing to open it: the notice above the settings strip.
+                Browser.Device = new FailingBrowser();
+                ui.Retry.OpenPrivacyPanel();
+                host.RunUntil(() => ui.Retry.privacyNotice is { SceneObject.ActiveInHierarchy: true }, TimeSpan.FromSeconds(10));
+                Add(host, "privacy notice", ui.Retry.privacyNotice!.SceneObject.Parent!);
+                level.CloseSettingPanel();
+                level.OpenPenSelectionPanel();
+                Add(host, "pens", level.penSelectionPanel!);
+                level.ClosePenSelectionPanel();
+                level.OpenGallerySelectionPanel();
+                Add(host, "gallery", level.gallerySelectionPanel!);
+                level.CloseGallerySelectionPanel();
+                host.Runtime.FindObject("AlbumBtn")!.GetComponent<Button>()!.Press();
+                var album = host.Runtime.FindObjectOfType<AlbumScreen>()!;
+                Add(host, "album", album.SceneObject);
+                album.SceneObject.SetActive(false);
+                ui.rateUs!.SetActive(true);
+                Add(host, "rating", ui.rateUs);
+                ui.rateUs.SetActive(false);
+                ui.WhiteImage!.SceneObject.SetActive(true);
+                Add(host, "loading cover", ui.WhiteImage.SceneObject);
+            }
+            // A level played to its card (one area wrongly), its accuracy, a save, the album's large view.
+            using (var host = new HeadlessHost())
+            {
+                host.SetScreen(width, height);
+                var dir = System.IO.Path.Combine(data, "b");
+                HuelineGame.Install(host.Runtime, new GameSettings
+                {
+                    Language = language, DataDir = dir, ConfigDir = dir, PicturesDir = System.IO.Path.Combine(dir, "pictures"), Autoplay = true, AutoplayWrong = 1,
+                });
+                var player = host.Runtime.FindObjectOfType<Hueline.Autoplay.AutoPlayer>()!;
+                Assert.True(host.RunUntil(() => player.Finished, 30_000), "the completion card never came");
+                var ui = UIManager.Instance!;
+                ui.SaveFinishedPicture();
+                Add(host, "completion card", ui.CompleteScreen!);
+                // The saved line when nothing can open the folder.
+                Browser.Device = new FailingBrowser();
+                ui.savedLine!.OpenFolder();
+                host.RunUntil(() => ui.savedText!.Value.StartsWith("无法") || ui.savedText.Value.StartsWith("Could"), TimeSpan.FromSeconds(10));
+                Add(host, "saved line notice", ui.savedLine.SceneObject);
+                ui.ShowAccuracyDetails();
+                Add(host, "accuracy", host.Runtime.FindObjectOfType<AccuracyDetails>()!.SceneObject);
+                host.Runtime.FindObject("AlbumBtn")!.GetComponent<Button>()!.Press();
+                var album = host.Runtime.FindObjectOfType<AlbumScreen>()!;
+                album.OpenLarge(0);
+                album.SaveOpened();
+                Add(host, "album large view", album.large!);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+        return all;
+    }
+
+    private sealed class FailingBrowser : IBrowser
+    {
+        public Task<bool>? Open(Uri address) => Task.FromResult(false);
     }
 
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
-    public void Every_settings_text_is_drawn_at_its_own_size_in_chinese_and_as_large_in_english(int width, int height)
+    public void Every_panels_texts_are_drawn_at_their_own_size_in_chinese_and_as_large_in_english(int width, int height)
     {
         Assert.True(Font != null, "no CJK font to measure with (install fonts-wqy-microhei)");
-        var zh = SettingsTexts(width, height, Texts.Chinese);
-        var en = SettingsTexts(width, height, Texts.English);
-        Assert.Contains("Card/Title", zh.Keys);
+        var zh = PanelTexts(width, height, Texts.Chinese);
+        var en = PanelTexts(width, height, Texts.English);
+        foreach (var panel in new[] { "settings: Card/Title", "pens: Card/Title", "completion card: CompleteFront/Card/Title", "accuracy: ", "rating: ", "gallery: ", "album: ", "privacy notice: " })
+            Assert.True(zh.Keys.Any(k => k.StartsWith(panel)), $"nothing measured for {panel} in " + string.Join(", ", zh.Keys.Where(k => k.StartsWith(panel[..4]))));
         var faults = new List<string>();
         foreach (var (path, (shown, asked, drawn)) in zh)
             if (drawn < asked * 0.98f) faults.Add($"zh {path} \"{shown}\": {drawn:0} of {asked:0}");

@@ -10,6 +10,18 @@ using Hueline.PlayerFiles;
 
 namespace Hueline.Tests.Stories;
 
+internal sealed class FolderOpener : Hueline.Platform.IBrowser
+{
+    public readonly List<Uri> Opened = new();
+    public bool Fails;
+
+    public Task<bool>? Open(Uri address)
+    {
+        Opened.Add(address);
+        return Fails ? Task.FromResult(false) : null;
+    }
+}
+
 public class AlbumTests
 {
     /// <summary>Reads back the game's own PNGs: 8-bit RGBA, one IDAT, rows without filtering.</summary>
@@ -75,7 +87,7 @@ public class AlbumTests
             host.Frame();
             var file = Assert.Single(Directory.GetFiles(pictures, "*.png"));
             // The folder's name and the file: short enough to read, not the whole path.
-            Assert.Equal($"已保存: {Path.GetFileName(pictures)}/{Path.GetFileName(file)}", UIManager.Instance.savedText!.Value);
+            Assert.Equal($"已保存:\n{Path.GetFileName(pictures)}/{Path.GetFileName(file)}", UIManager.Instance.savedText!.Value);
             // Saving again keeps the first file and writes a second beside it.
             var first = File.ReadAllBytes(file);
             host.Tap((RectTransform)host.Runtime.FindObject("SaveBtn")!.Transform);
@@ -84,6 +96,33 @@ public class AlbumTests
             Assert.Equal(2, files.Length);
             Assert.Equal(first, File.ReadAllBytes(file));
             Assert.Contains(Path.GetFileName(files.Single(f => f != file)), UIManager.Instance.savedText!.Value);
+            // A tap on the line opens the pictures folder; with nothing to open it, the line says so.
+            var opener = new FolderOpener();
+            Hueline.Platform.Browser.Device = opener;
+            var pill = (RectTransform)host.Runtime.FindObject("SavedPill")!.Transform;
+            // The line lies clear of the card and of the undo button.
+            static Rect Box(RectTransform rt)
+            {
+                var c = new Vector2[4];
+                rt.GetCanvasCorners(c);
+                return Rect.FromMinMax(Vector2.Min(c[0], c[2]), Vector2.Max(c[0], c[2]));
+            }
+            var line = Box(pill);
+            Assert.False(line.Overlaps(Box((RectTransform)UIManager.Instance.UndoBtn!.Transform)), "the saved line covers the undo button");
+            Assert.False(line.Overlaps(Box((RectTransform)pill.Parent!)), "the saved line covers the card");
+            host.Tap(pill);
+            host.Frame();
+            Assert.Equal(new Uri(pictures).AbsoluteUri, Assert.Single(opener.Opened).AbsoluteUri);
+            opener.Fails = true;
+            host.Tap(pill);
+            // The opener's answer comes back through the main-thread dispatcher.
+            host.RunUntil(() => UIManager.Instance.savedText!.Value.StartsWith("无法"), TimeSpan.FromSeconds(10));
+            Assert.Equal("无法打开文件夹:\n" + pictures, UIManager.Instance.savedText!.Value);
+            host.RunSeconds(7f);
+            // Faded away, the line takes no taps (what lies beneath gets them).
+            host.Tap(pill);
+            host.Frame();
+            Assert.Equal(2, opener.Opened.Count);
             var (w, h, rgba) = ReadPng(file);
             Assert.Equal((PictureExport.ExportSide, PictureExport.ExportSide), (w, h));
             // Each area shows the colour the player gave it, at the point the pen starts from.

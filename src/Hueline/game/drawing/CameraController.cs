@@ -39,6 +39,19 @@ public sealed class CameraController : Component
             ApplyOrtho(MathF.Abs(_zoomValue));
     }
 
+    // The picture rises with the controls above a banner strip, so the bottom buttons and the hint
+    // keep to the paper below it instead of landing on its frame.
+    protected override void LateUpdate()
+    {
+        var shift = SceneObject.Runtime.Ui.BottomInsetShare;
+        foreach (var cam in cameras)
+            if (cam != null && cam.IsAlive && cam.ViewShift != shift)
+            {
+                cam.ViewShift = shift;
+                SceneObject.Runtime.NoteMotion();
+            }
+    }
+
     // The key is built once per picture, not every frame of the zoom.
     private int _filledKeyIndex = -1;
     private string _filledKey = "";

@@ -24,6 +24,8 @@ public sealed class CompletionCard : Component
     public SceneObject? placeForColoredImage;
     public Text? matchedText;
     public Text? savedText;
+    /// <summary>The saved line's pill: where the picture went, and a tap to open the folder.</summary>
+    public SavedLine? savedLine;
     public AccuracyDetails? accuracyDetails;
     /// <summary>The accuracy bar and its caption: shown for every picture the player coloured, gallery scene or not.</summary>
     public SceneObject? accuracyPanel;
@@ -165,10 +167,6 @@ public sealed class CompletionCard : Component
     {
         if (FinishedEntry is not { } entry) return;
         var path = Album.Current.Export(entry);
-        if (savedText == null) return;
-        savedText.Value = Album.SavedMessage(path);
-        savedText.Color = savedText.Color.WithAlpha(1);
-        savedText.KillTweens();
-        savedText.TweenAlpha(0, 0.6f).SetDelay(3f);
+        savedLine?.Show(path);
     }
 }

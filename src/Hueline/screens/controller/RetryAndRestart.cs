@@ -62,7 +62,7 @@ public sealed class RetryAndRestart : Component
     private void ShowNotice(string address)
     {
         if (privacyNotice is not { IsAlive: true } notice) return;
-        notice.Value = "无法打开网页: " + address;
+        notice.Value = "无法打开网页:\n" + address;
         notice.SceneObject.SetActive(true);
         notice.KillTweens();
         notice.SceneObject.Parent?.SetAsLastSibling();

@@ -165,9 +165,10 @@ public static class DailySection
     /// <summary>The completion card's streak badge (top left, across from the save button), hidden until a day's picture is finished.</summary>
     public static DailyBadge BuildBadge(SceneObject face)
     {
-        var pill = Ui.Panel(face, "DailyStreak", new Vector2(270, 90), Gold, 45);
+        // Wide enough for the English at the Chinese size; it reaches past the card's corner as a badge does.
+        var pill = Ui.Panel(face, "DailyStreak", new Vector2(340, 90), Gold, 45);
         pill.RaycastTarget = false;
-        pill.Rect.AnchoredPosition = new Vector2(-265, 600);
+        pill.Rect.AnchoredPosition = new Vector2(-300, 600);
         var badge = pill.SceneObject.AddComponent<DailyBadge>();
         for (var i = 0; i < 10; i++)
         {
@@ -176,10 +177,10 @@ public static class DailySection
             badge.stars.Add(star.Rect);
         }
         var icon = Ui.IconImage(pill.SceneObject, Icons.Star(), 62, Color.White);
-        icon.Rect.AnchoredPosition = new Vector2(-95, 2);
+        icon.Rect.AnchoredPosition = new Vector2(-130, 2);
         var label = Ui.Label(pill.SceneObject, "Label", "", 40, Color.White, shadow: true);
         label.Bold = true;
-        label.Rect.SizeDelta = new Vector2(200, 76);
+        label.Rect.SizeDelta = new Vector2(270, 76);
         label.Rect.AnchoredPosition = new Vector2(28, 0);
         badge.label = label;
         var pop = pill.SceneObject.AddComponent<EnterMotion>();

@@ -216,6 +216,12 @@ public sealed class Album : IFrameSystem
             Log.Warning($"album: picture {entry.Category}/{entry.Id} is not available; not saved");
             return null;
         }
+        return Export(entry, picture, folder, replace);
+    }
+
+    /// <summary>The entry's PNG from its picture, looked up already (a worker cannot reach the catalogue).</summary>
+    public static string? Export(AlbumEntry entry, Picture picture, string folder, bool replace = false)
+    {
         var colours = entry.Colours.Select(Color.Hex).ToList();
         return WriteFile(folder, entry.Key, "png", replace, file => Png.Write(PictureExport.Render(picture, colours, PictureExport.ExportSide), file));
     }
@@ -254,6 +260,18 @@ public sealed class Album : IFrameSystem
             Log.Warning($"album: cannot save into {folder}: {e.Message}");
             return null;
         }
+        catch (OperationCanceledException)
+        {
+            // A save cut short (the view closed, the game quit) leaves no half file aside either.
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Removes a file this game wrote (a save cut short takes back what it had finished).</summary>
+    internal static void Remove(string path)
+    {
+        if (TryDelete(path)) Log.Write($"album: removed {path}");
     }
 
     /// <summary>What the player is told after a save: where it went, or that it failed.</summary>

@@ -71,6 +71,7 @@ public static class Texts
         ["完成的画会出现在这里"] = "Finished pictures appear here",
         ["这幅画完成时还没有录像, 只有完成的画"] = "Finished before films were recorded: the picture only",
         ["撤销"] = "Undo",
+        ["正在保存…"] = "Saving…",
         // Ads
         ["广告马上开始…"] = "The ad starts in a moment…",
         ["暂时没有视频, 请稍后再试"] = "No video right now, try again later",

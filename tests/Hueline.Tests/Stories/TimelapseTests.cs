@@ -117,9 +117,9 @@ public sealed class TimelapseTests : IDisposable
             screen.Scrub(1f);
             Assert.Equal(finished.Pixels, film.Frame.Pixels);
 
-            // The save button writes the picture and its film beside it, and names the film.
+            // The save button writes the picture and its film beside it (on a worker), and names the film.
             host.Tap((RectTransform)screen.large.FindChild("SaveBtn")!.Transform);
-            host.Frame();
+            Assert.True(host.RunUntil(() => !screen.Saving, 600), "the save never finished");
             var gifPath = Assert.Single(Directory.GetFiles(Pictures, "*.gif"));
             Assert.Single(Directory.GetFiles(Pictures, "*.png"));
             Assert.Contains(Path.GetFileName(gifPath), screen.savedText!.Value);
@@ -233,9 +233,85 @@ public sealed class TimelapseTests : IDisposable
             if (recording != null) Assert.Contains(host.Log.Lines, l => l.Contains("cannot be read") && l.Contains("still picture"));
             // Saving still writes the picture; there is no film to write.
             host.Tap((RectTransform)screen.large!.FindChild("SaveBtn")!.Transform);
-            host.Frame();
+            Assert.True(host.RunUntil(() => !screen.Saving, 600), "the save never finished");
             Assert.Single(Directory.GetFiles(Pictures, "*.png"));
             Assert.Empty(Directory.GetFiles(Pictures, "*.gif"));
+        }
+    }
+
+    /// <summary>An entry with a short made-up recording: the outlines traced, each area filled.</summary>
+    private AlbumEntry KeepWithFilm()
+    {
+        var album = new Album();
+        album.OpenIn(Data);
+        var recording = new PlayRecording();
+        recording.Events.Add(new PlayEvent(PlayEventKind.Trace, 0, 0, End: 3000));
+        recording.Events.Add(new PlayEvent(PlayEventKind.Trace, 3500, 1, End: 6000));
+        string[] colours = { "#f6c344", "#67b346", "#8a5a35" };
+        for (var i = 0; i < colours.Length; i++)
+            recording.Events.Add(new PlayEvent(PlayEventKind.Fill, 7000 + 1000 * i, i, Colour: Color.Hex(colours[i]).ToRgba32()));
+        return album.Keep("main", 0, 100, 3, colours.Select(Color.Hex).ToList(), recording: recording);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_under_way_shows_it_takes_one_press_and_closing_or_quitting_mid_save_leaves_no_file(bool quit)
+    {
+        KeepWithFilm();
+        using var reached = new ManualResetEventSlim();
+        var held = 0;
+        // The first save into this test's folder waits half-way through its film until it is cancelled.
+        AlbumSave.BeforeFilmFrame = (folder, cancel) =>
+        {
+            if (folder != Pictures || Interlocked.Increment(ref held) != 5) return;
+            reached.Set();
+            cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+        };
+        try
+        {
+            var (host, screen) = OpenLarge(Data, Pictures, "en");
+            using (host)
+            {
+                host.Tap((RectTransform)screen.large!.FindChild("SaveBtn")!.Transform);
+                Assert.True(reached.Wait(TimeSpan.FromSeconds(60)), "the film was never begun");
+                Assert.True(screen.Saving);
+                Assert.Equal("Saving…", screen.savedText!.DisplayValue);
+                Assert.False(screen.saveButton!.Interactable);
+                // The film is being written aside; a second press starts nothing.
+                Assert.Single(Directory.GetFiles(Pictures, ".*.gif.tmp"));
+                screen.saveButton.Press();
+                screen.SaveOpened();
+                Assert.Equal(5, Volatile.Read(ref held));
+
+                if (quit)
+                {
+                    host.Dispose();
+                    Assert.Empty(Directory.GetFiles(Pictures));
+                    return;
+                }
+                // The back button's binding, called between frames: the worker is held until it is cancelled.
+                screen.CloseLarge();
+                Assert.True(host.RunUntil(() => host.Runtime.Dispatcher.InFlight == 0, 600));
+                host.Frame();
+                Assert.Empty(Directory.GetFiles(Pictures));
+                Assert.False(screen.Saving);
+                Assert.True(screen.saveButton.Interactable);
+                Assert.Contains(host.Log.Lines, l => l.Contains("cut short"));
+
+                // Opened again, a save goes through and names the film.
+                host.Tap((RectTransform)screen.tiles[0].Transform);
+                host.Tap((RectTransform)screen.large.FindChild("SaveBtn")!.Transform);
+                Assert.True(host.RunUntil(() => !screen.Saving, 600), "the save never finished");
+                var gif = Assert.Single(Directory.GetFiles(Pictures, "*.gif"));
+                Assert.Single(Directory.GetFiles(Pictures, "*.png"));
+                Assert.Empty(Directory.GetFiles(Pictures, "*.tmp"));
+                Assert.Equal("Saved: " + Path.GetFileName(Pictures) + "/" + Path.GetFileName(gif), screen.savedText.DisplayValue);
+            }
+        }
+        finally
+        {
+            AlbumSave.BeforeFilmFrame = null;
         }
     }
 }

@@ -314,4 +314,109 @@ public sealed class TimelapseTests : IDisposable
             AlbumSave.BeforeFilmFrame = null;
         }
     }
+
+    /// <summary>Pixels of the outline's own colour, opaque: traced line (the blank line art is faint).</summary>
+    private static int Inked(Texture frame, Color ink) => frame.Pixels.Count(p => p == ink.ToRgba32());
+
+    [Fact]
+    public void A_tracing_cut_short_by_undo_replays_half_drawn_until_the_undo_wipes_it()
+    {
+        using var host = new HeadlessHost();
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = Data, ConfigDir = Data });
+        var picture = Album.PictureOf(new AlbumEntry("main", 0, DateTime.UtcNow, 100, 0, 0, Array.Empty<string>()))!;
+        var ink = picture.Outlines[0].Color;
+        PlayRecording Cut(float share)
+        {
+            var r = new PlayRecording();
+            r.Events.Add(new PlayEvent(PlayEventKind.Cut, 500, 0, End: 2500, Share: share));
+            r.Events.Add(new PlayEvent(PlayEventKind.Undo, 3000, 0));
+            r.Events.Add(new PlayEvent(PlayEventKind.Untrace, 3000, 0));
+            r.Events.Add(new PlayEvent(PlayEventKind.Trace, 4000, 0, End: 7000));
+            r.Events.Add(new PlayEvent(PlayEventKind.Trace, 7500, 1, End: 9000));
+            // As kept in the album: packed and read back.
+            return PlayRecording.FromBase64(r.ToBase64());
+        }
+        var colours = picture.Areas.Select(a => a.Fill).ToList();
+        using var half = new Timelapse(picture, Cut(0.5f), colours, 256);
+        using var whole = new Timelapse(picture, Cut(1f), colours, 256);
+        // The undo's moment in the film: where its badge first shows.
+        var undo = 0f;
+        for (; undo < half.FilmLength && !half.Undoing; undo += 0.01f) half.Seek(undo);
+        Assert.True(half.Undoing, "the undo is not in the film");
+        undo -= 0.01f;
+
+        half.Seek(0);
+        var blank = Inked(half.Frame, ink);
+        half.Seek(undo - 0.05f);
+        whole.Seek(undo - 0.05f);
+        var drawn = Inked(half.Frame, ink) - blank;
+        var all = Inked(whole.Frame, ink) - blank;
+        Assert.True(all > 500, $"the whole outline shows only {all} pixels");
+        // Half the outline is on the paper just before the undo, and none of it after.
+        Assert.InRange(drawn, all * 0.35, all * 0.65);
+        half.Seek(undo + 0.05f);
+        Assert.Equal(blank, Inked(half.Frame, ink));
+        // It is traced again after, whole, and the film still ends on the finished picture.
+        half.Seek(half.FilmLength);
+        Assert.Equal(PictureExport.Render(picture, colours, 256).Pixels, half.Frame.Pixels);
+    }
+
+    [Fact]
+    public void Recordings_kept_before_cut_tracings_were_recorded_read_as_before_and_new_ones_keep_the_cut()
+    {
+        // Kept by the first version of the format: a tracing, an undo that wiped it, a pick, two samples, a fill.
+        var old = PlayRecording.FromBase64("Y2Rn/MDIsESc7YUJAxMDA+sLdsZVZ8/+5GdkPsHIOMFv/hzGL8zMIowX+C/w32Bh+cILkQUA");
+        Assert.Equal(new[]
+        {
+            new PlayEvent(PlayEventKind.Trace, 120, 0, End: 3100),
+            new PlayEvent(PlayEventKind.Undo, 3500, 0),
+            new PlayEvent(PlayEventKind.Untrace, 3500, 0),
+            new PlayEvent(PlayEventKind.Pick, 4000, 1, Colour: 0xFF3366AAu, Right: true),
+            new PlayEvent(PlayEventKind.Stroke, 4100, 1, Point: new System.Numerics.Vector2(0.25f, -0.5f), Radius: 0.05f),
+            new PlayEvent(PlayEventKind.Stroke, 4110, 1, Point: new System.Numerics.Vector2(0.3f, -0.45f), Radius: 0.06f),
+            new PlayEvent(PlayEventKind.Fill, 5000, 1, Colour: 0xFF3366AAu),
+        }.Select(Rounded), old.Events.Select(Rounded));
+
+        var cut = new PlayRecording();
+        cut.Events.Add(new PlayEvent(PlayEventKind.Cut, 200, 1, End: 1700, Share: 0.4321f));
+        cut.Events.Add(new PlayEvent(PlayEventKind.Untrace, 2000, 1));
+        Assert.Equal(cut.Events.Select(Rounded), PlayRecording.FromBase64(cut.ToBase64()).Events.Select(Rounded));
+        static PlayEvent Rounded(PlayEvent e) => e with
+        {
+            Point = new System.Numerics.Vector2(MathF.Round(e.Point.X, 4), MathF.Round(e.Point.Y, 4)),
+            Radius = MathF.Round(e.Radius, 4), Share = MathF.Round(e.Share, 4),
+        };
+    }
+
+    [Fact]
+    public void An_undo_in_the_middle_of_a_tracing_records_how_far_the_pen_got()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = Data, ConfigDir = Data, FirstScene = "Gameplay" });
+        Assert.True(host.RunUntil(() => DrawOutline.Instance is { IsAlive: true, SelectedPath: not null } && UIManager.Instance?.UndoBtn is { Enabled: true, Interactable: true, SceneObject.ActiveInHierarchy: true }, 3000),
+            "the tracing never began");
+        var outline = DrawOutline.Instance!;
+        // Hold the pen on the pad until it is half-way along the first outline, then lift and undo.
+        var pad = new System.Numerics.Vector2(270, 960 * 0.6f);
+        host.PointerDown(pad);
+        Assert.True(host.RunUntil(() => (outline.OutlineFollower?.Percent ?? 0) >= 0.5f, 6000), "the pen never got half-way");
+        host.PointerUp(pad);
+        host.RunFrames(2);
+        var percent = outline.OutlineFollower!.Percent;
+        Assert.InRange(percent, 0.5f, 0.95f);
+        host.Tap((RectTransform)UIManager.Instance!.UndoBtn!.Transform);
+        host.Frame();
+
+        var events = PlayRecorder.Current!.Recording.Events;
+        var cut = Assert.Single(events, e => e.Kind == PlayEventKind.Cut);
+        Assert.Equal(0, cut.Index);
+        Assert.Equal(percent, cut.Share, 3);
+        Assert.True(cut.End > cut.Time, $"the tracing ran from {cut.Time} to {cut.End} ms");
+        // Then the undo and the wipe, in that order on the recording's clock.
+        var wipe = Assert.Single(events, e => e.Kind == PlayEventKind.Untrace);
+        Assert.True(wipe.Time >= cut.End);
+        Assert.DoesNotContain(events, e => e.Kind == PlayEventKind.Trace);
+        Assert.Equal(0f, outline.OutlineFollower.Percent);
+    }
 }

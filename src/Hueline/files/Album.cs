@@ -242,6 +242,7 @@ public sealed class Album : IFrameSystem
         try
         {
             Directory.CreateDirectory(folder);
+            RemoveLeftovers(folder);
             for (var n = 2; !replace && File.Exists(path); n++) path = Path.Combine(folder, $"hueline-{key}-{n}.{ext}");
             // Written aside (a hidden name no viewer lists) and moved in, so a full disk never leaves a
             // cut-off file under the name the player looks for.
@@ -266,6 +267,16 @@ public sealed class Album : IFrameSystem
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>Older than any save still being written: a hidden file this old was left by a game killed mid-save.</summary>
+    private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
+
+    private static void RemoveLeftovers(string folder)
+    {
+        foreach (var temp in Directory.EnumerateFiles(folder, ".hueline-*.tmp"))
+            if (File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow - LeftoverAge && TryDelete(temp))
+                Log.Write($"album: removed {Path.GetFileName(temp)}, left by a save that was cut off");
     }
 
     /// <summary>Removes a file this game wrote (a save cut short takes back what it had finished).</summary>

@@ -299,13 +299,19 @@ public sealed class TimelapseTests : IDisposable
                 Assert.True(screen.saveButton.Interactable);
                 Assert.Contains(host.Log.Lines, l => l.Contains("cut short"));
 
-                // Opened again, a save goes through and names the film.
+                // Opened again, a save goes through and names the film. A hidden file left by a game
+                // killed mid-save long ago goes with it; one being written just now stays.
+                var stale = Path.Combine(Pictures, ".hueline-20260101-000000000-main-3.gif.tmp");
+                var fresh = Path.Combine(Pictures, ".hueline-20260101-000000000-main-4.png.tmp");
+                File.WriteAllText(stale, "GIF89a");
+                File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+                File.WriteAllText(fresh, "");
                 host.Tap((RectTransform)screen.tiles[0].Transform);
                 host.Tap((RectTransform)screen.large.FindChild("SaveBtn")!.Transform);
                 Assert.True(host.RunUntil(() => !screen.Saving, 600), "the save never finished");
                 var gif = Assert.Single(Directory.GetFiles(Pictures, "*.gif"));
                 Assert.Single(Directory.GetFiles(Pictures, "*.png"));
-                Assert.Empty(Directory.GetFiles(Pictures, "*.tmp"));
+                Assert.Equal(new[] { fresh }, Directory.GetFiles(Pictures, "*.tmp"));
                 Assert.Equal("Saved: " + Path.GetFileName(Pictures) + "/" + Path.GetFileName(gif), screen.savedText.DisplayValue);
             }
         }

@@ -46,6 +46,30 @@ public sealed class PaintTests : IDisposable
         _brush.HitPoint(at, Quaternion.Identity, false, 0, 1f, 0);
     }
 
+    [Fact]
+    public async Task A_runtime_for_work_paints_on_its_own_thread_apart_from_the_game()
+    {
+        var area = Area(64, 64);
+        var (painted, current) = await Task.Run(() =>
+        {
+            using var work = Runtime.ForWork();
+            // The brush and the area on the worker's runtime never meet the host's.
+            var own = Area(64, 64, name: "work area");
+            var brush = new SceneObject("work brush").AddComponent<SphereBrush>();
+            brush.Color = Blue;
+            brush.Radius = 0.3f;
+            brush.Paint(Vector3.Zero);
+            return (own.Texture.Texture[32, 32], Runtime.Current == work);
+        });
+        Assert.True(current);
+        Assert.Equal(Blue.ToRgba32(), painted);
+        Assert.Equal(Clear.ToRgba32(), area.Texture.Texture[32, 32]);
+        Assert.Same(_host.Runtime, Runtime.Current);
+        Assert.Null(_host.Runtime.FindObject("work area"));
+        Hit(Vector3.Zero, 0.1f, Red);
+        Assert.Equal(Red.ToRgba32(), area.Texture.Texture[32, 32]);
+    }
+
     [Theory]
     [InlineData(512, 512, 0.1f, 1f)]
     [InlineData(512, 256, 0.2f, 1f)]  // texels not square: the disc is an ellipse in texel space

@@ -44,11 +44,28 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public static Runtime? Current => Flow.Value ?? (Volatile.Read(ref _alive) == 1 ? _last : null);
 
-    public Runtime(DeviceProfile? profile = null)
+    public Runtime(DeviceProfile? profile = null) : this(profile, counted: true) { }
+
+    /// <summary>
+    /// A runtime of its own for heavy work beside the game's (a film drawn for saving on a worker): current
+    /// only in the flow that makes it until it is disposed (then that flow's runtime is current again),
+    /// never framed, and not counted as alive, so callbacks from native code go on finding the game's.
+    /// </summary>
+    public static Runtime ForWork(DeviceProfile? profile = null) => new(profile, counted: false);
+
+    private readonly bool _counted;
+    private readonly Runtime? _before;
+
+    private Runtime(DeviceProfile? profile, bool counted)
     {
+        _before = counted ? null : Flow.Value;
         Flow.Value = this;
-        _last = this;
-        Interlocked.Increment(ref _alive);
+        _counted = counted;
+        if (counted)
+        {
+            _last = this;
+            Interlocked.Increment(ref _alive);
+        }
         Device = profile ?? DeviceProfile.Default;
         Screen = new ScreenInfo(Device.ScreenWidth, Device.ScreenHeight, Device.Dpi);
         Time = new TimeState();
@@ -482,10 +499,10 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
-        Interlocked.Decrement(ref _alive);
+        if (_counted) Interlocked.Decrement(ref _alive);
         Shutdown();
-        if (Flow.Value == this) Flow.Value = null;
-        if (_last == this) _last = null;
+        if (Flow.Value == this) Flow.Value = _before;
+        if (_counted && _last == this) _last = null;
     }
 }
 

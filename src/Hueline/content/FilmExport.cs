@@ -41,16 +41,27 @@ public static class FilmExport
             Log.Write($"album: {entry.Key} was finished before films were recorded; no film saved");
             return null;
         }
+        return Write(entry, picture, recording, folder, replace, side);
+    }
+
+    /// <summary>
+    /// The film of a picture looked up already, from any thread: it is drawn on a runtime of its own.
+    /// Cancelled, it throws <see cref="OperationCanceledException"/> and leaves no file.
+    /// </summary>
+    public static string? Write(AlbumEntry entry, Picture picture, PlayRecording recording, string folder, bool replace = false,
+        int side = DefaultSide, CancellationToken cancel = default, Action? beforeFrame = null)
+    {
         var colours = entry.Colours.Select(Color.Hex).ToList();
         return Album.WriteFile(folder, entry.Key, "gif", replace, file =>
         {
+            using var work = Runtime.ForWork();
             using var film = new Timelapse(picture, recording, colours, side);
-            Encode(film, file);
+            Encode(film, file, cancel, beforeFrame);
         });
     }
 
     /// <summary>The film from its first frame to the end of its hold, as a GIF that loops.</summary>
-    public static void Encode(Timelapse film, Stream output)
+    public static void Encode(Timelapse film, Stream output, CancellationToken cancel = default, Action? beforeFrame = null)
     {
         var side = film.Side;
         var gif = new GifWriter(output, side, side);
@@ -58,6 +69,8 @@ public static class FilmExport
         var count = film.FrameCount;
         for (var k = 0; k < count; k++)
         {
+            beforeFrame?.Invoke();
+            cancel.ThrowIfCancellationRequested();
             film.Seek(k / Timelapse.Fps);
             var pixels = film.Frame.Pixels;
             var changed = previous == null ? (0, 0, side, side) : Changed(previous, pixels, side);

@@ -29,7 +29,7 @@ public sealed class Timelapse : IDisposable
     private readonly Area[] _areas;
     private readonly RasterMask[] _outlineCover;
     private readonly float[] _traced;
-    private readonly (float From, float To)[] _tracing;
+    private readonly (float From, float To, float Share)[] _tracing;
     private readonly bool[] _filled;
     private readonly Raster _raster;
     private int _next;
@@ -76,7 +76,7 @@ public sealed class Timelapse : IDisposable
         _areas = picture.Areas.Select((a, i) => MakeArea(a, i)).ToArray();
         _outlineCover = picture.Outlines.Select(o => _raster.StrokeCover(o.Points, o.Closed, o.Width)).ToArray();
         _traced = new float[picture.Outlines.Count];
-        _tracing = new (float, float)[picture.Outlines.Count];
+        _tracing = new (float, float, float)[picture.Outlines.Count];
         _filled = new bool[picture.Areas.Count];
         Reset();
         Draw();
@@ -88,10 +88,11 @@ public sealed class Timelapse : IDisposable
     /// </summary>
     private static (float[] At, float[] EndAt, float Length) Schedule(PlayEvent[] events)
     {
-        var knots = events.SelectMany(e => e.Kind == PlayEventKind.Trace ? new[] { e.Time, e.End } : new[] { e.Time })
+        static bool Tracing(PlayEvent e) => e.Kind is PlayEventKind.Trace or PlayEventKind.Cut;
+        var knots = events.SelectMany(e => Tracing(e) ? new[] { e.Time, e.End } : new[] { e.Time })
             .Append(0).Distinct().Order().ToArray();
         // A tracing is the pen at work however long it takes, not a wait.
-        var traces = events.Where(e => e.Kind == PlayEventKind.Trace).Select(e => (e.Time, e.End)).ToArray();
+        var traces = events.Where(Tracing).Select(e => (e.Time, e.End)).ToArray();
         var squeezed = new float[knots.Length];
         for (var k = 1; k < knots.Length; k++)
         {
@@ -104,7 +105,7 @@ public sealed class Timelapse : IDisposable
         var scale = total > 0 ? length / total : 0;
         float Map(int t) => squeezed[Array.BinarySearch(knots, t)] * scale;
         var at = events.Select(e => Map(e.Time)).ToArray();
-        var endAt = events.Select(e => e.Kind == PlayEventKind.Trace ? Map(e.End) : Map(e.Time)).ToArray();
+        var endAt = events.Select(e => Tracing(e) ? Map(e.End) : Map(e.Time)).ToArray();
         return (at, endAt, length);
     }
 
@@ -143,7 +144,7 @@ public sealed class Timelapse : IDisposable
     {
         foreach (var a in _areas) Apply(a, Color.White);
         Array.Clear(_traced);
-        Array.Fill(_tracing, (float.NaN, float.NaN));
+        Array.Fill(_tracing, (float.NaN, float.NaN, 0f));
         Array.Clear(_filled);
         _next = 0;
         _lastUndo = float.NegativeInfinity;
@@ -166,8 +167,8 @@ public sealed class Timelapse : IDisposable
         for (; _next < _events.Length && _at[_next] <= seconds; _next++) Play(_next);
         for (var i = 0; i < _traced.Length; i++)
         {
-            var (from, to) = _tracing[i];
-            if (!float.IsNaN(from)) _traced[i] = to > from ? Math.Clamp((seconds - from) / (to - from), 0, 1) : 1;
+            var (from, to, share) = _tracing[i];
+            if (!float.IsNaN(from)) _traced[i] = share * (to > from ? Math.Clamp((seconds - from) / (to - from), 0, 1) : 1);
         }
         if (seconds >= Length && _next >= _events.Length) Finish();
         Draw();
@@ -179,10 +180,14 @@ public sealed class Timelapse : IDisposable
         switch (e.Kind)
         {
             case PlayEventKind.Trace when e.Index < _traced.Length:
-                _tracing[e.Index] = (_at[k], _endAt[k]);
+                _tracing[e.Index] = (_at[k], _endAt[k], 1f);
+                break;
+            case PlayEventKind.Cut when e.Index < _traced.Length:
+                // Never whole: its decorations wait for the outline's real tracing.
+                _tracing[e.Index] = (_at[k], _endAt[k], Math.Min(e.Share, 0.999f));
                 break;
             case PlayEventKind.Untrace when e.Index < _traced.Length:
-                _tracing[e.Index] = (float.NaN, float.NaN);
+                _tracing[e.Index] = (float.NaN, float.NaN, 0f);
                 _traced[e.Index] = 0;
                 break;
             case PlayEventKind.Pick:

@@ -216,6 +216,12 @@ public sealed class Album : IFrameSystem
             Log.Warning($"album: picture {entry.Category}/{entry.Id} is not available; not saved");
             return null;
         }
+        return Export(entry, picture, folder, replace);
+    }
+
+    /// <summary>The entry's PNG from its picture, looked up already (a worker cannot reach the catalogue).</summary>
+    public static string? Export(AlbumEntry entry, Picture picture, string folder, bool replace = false)
+    {
         var colours = entry.Colours.Select(Color.Hex).ToList();
         return WriteFile(folder, entry.Key, "png", replace, file => Png.Write(PictureExport.Render(picture, colours, PictureExport.ExportSide), file));
     }
@@ -236,6 +242,7 @@ public sealed class Album : IFrameSystem
         try
         {
             Directory.CreateDirectory(folder);
+            RemoveLeftovers(folder);
             for (var n = 2; !replace && File.Exists(path); n++) path = Path.Combine(folder, $"hueline-{key}-{n}.{ext}");
             // Written aside (a hidden name no viewer lists) and moved in, so a full disk never leaves a
             // cut-off file under the name the player looks for.
@@ -254,6 +261,28 @@ public sealed class Album : IFrameSystem
             Log.Warning($"album: cannot save into {folder}: {e.Message}");
             return null;
         }
+        catch (OperationCanceledException)
+        {
+            // A save cut short (the view closed, the game quit) leaves no half file aside either.
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Older than any save still being written: a hidden file this old was left by a game killed mid-save.</summary>
+    private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
+
+    private static void RemoveLeftovers(string folder)
+    {
+        foreach (var temp in Directory.EnumerateFiles(folder, ".hueline-*.tmp"))
+            if (File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow - LeftoverAge && TryDelete(temp))
+                Log.Write($"album: removed {Path.GetFileName(temp)}, left by a save that was cut off");
+    }
+
+    /// <summary>Removes a file this game wrote (a save cut short takes back what it had finished).</summary>
+    internal static void Remove(string path)
+    {
+        if (TryDelete(path)) Log.Write($"album: removed {path}");
     }
 
     /// <summary>

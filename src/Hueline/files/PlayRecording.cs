@@ -18,21 +18,30 @@ public enum PlayEventKind : byte
     Pick = 5,
     /// <summary>The undo button.</summary>
     Undo = 6,
+    /// <summary>
+    /// Outline <c>Index</c> traced from <c>Time</c> to <c>End</c> as far as <c>Share</c> (0–1) of it, then cut
+    /// short (an undo wipes it next).
+    /// </summary>
+    Cut = 7,
 }
 
 /// <summary>One thing the player did, at milliseconds since the picture began.</summary>
 public record struct PlayEvent(PlayEventKind Kind, int Time, int Index, int End = 0, Vector2 Point = default, float Radius = 0,
-    uint Colour = 0, bool Right = false);
+    uint Colour = 0, bool Right = false, float Share = 0);
 
 /// <summary>
 /// How a picture was played, compact enough to keep with its album entry: events delta-coded as
 /// variable-length integers and deflated. Points are kept to 1/20000 of a world unit (a thirtieth of
-/// the finest texel), radii to 1/10000, times to the millisecond.
+/// the finest texel), radii and shares to 1/10000, times to the millisecond. Version 2 added tracings cut
+/// short; version 1 recordings read as they always did.
 /// </summary>
 public sealed class PlayRecording
 {
-    private const byte Version = 1;
-    private const float PointStep = 1f / 20000, RadiusStep = 1f / 10000;
+    private const byte Version = 2;
+    private const float PointStep = 1f / 20000, RadiusStep = 1f / 10000, ShareStep = 1f / 10000;
+
+    // The last event kind each version knows.
+    private static PlayEventKind LastKind(int version) => version >= 2 ? PlayEventKind.Cut : PlayEventKind.Undo;
 
     public List<PlayEvent> Events { get; } = new();
 
@@ -55,6 +64,10 @@ public sealed class PlayRecording
             {
                 case PlayEventKind.Trace:
                     WriteVar(raw, (ulong)Math.Max(0, e.End - e.Time));
+                    break;
+                case PlayEventKind.Cut:
+                    WriteVar(raw, (ulong)Math.Max(0, e.End - e.Time));
+                    WriteVar(raw, (ulong)Math.Clamp(Quantize(e.Share, ShareStep), 0, Quantize(1, ShareStep)));
                     break;
                 case PlayEventKind.Stroke:
                     WriteSigned(raw, Quantize(e.Point.X, PointStep) - Quantize(last.X, PointStep));
@@ -94,7 +107,9 @@ public sealed class PlayRecording
         }
         catch (InvalidDataException e) { throw new FormatException("recording is not deflated: " + e.Message); }
         raw.Position = 0;
-        if (raw.ReadByte() != Version) throw new FormatException("unknown recording version");
+        var version = raw.ReadByte();
+        if (version is < 1 or > Version) throw new FormatException("unknown recording version");
+        var lastKind = (int)LastKind(version);
         var count = ReadVar(raw);
         if (count > 4_000_000) throw new FormatException("recording too long");
         var r = new PlayRecording();
@@ -103,7 +118,7 @@ public sealed class PlayRecording
         for (var k = 0UL; k < count; k++)
         {
             var kind = raw.ReadByte();
-            if (kind is < 1 or > (int)PlayEventKind.Undo) throw new FormatException($"unknown event {kind}");
+            if (kind < 1 || kind > lastKind) throw new FormatException($"unknown event {kind}");
             time = checked(time + (int)ReadSigned(raw));
             var index = checked((int)ReadVar(raw));
             var e = new PlayEvent((PlayEventKind)kind, time, index);
@@ -111,6 +126,9 @@ public sealed class PlayRecording
             {
                 case PlayEventKind.Trace:
                     e = e with { End = checked(time + (int)ReadVar(raw)) };
+                    break;
+                case PlayEventKind.Cut:
+                    e = e with { End = checked(time + (int)ReadVar(raw)), Share = Math.Min(1f, ReadVar(raw) * ShareStep) };
                     break;
                 case PlayEventKind.Stroke:
                     var x = Quantize(last.X, PointStep) + ReadSigned(raw);

@@ -125,6 +125,8 @@ public static class AlbumUi
         var saveIcon = Ui.IconImage(save.SceneObject, Icons.Arrow(), 70, Color.White);
         saveIcon.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
         save.Click += screen.SaveOpened;
+        screen.saveButton = save;
+        screen.saveIcon = saveIcon;
         var (back, _) = Ui.RoundButton(large.SceneObject, "BackBtn", 130, Color.Hex("#ff7a59"));
         back.Transform.As<RectTransform>().AnchoredPosition = new Vector2(120, -470);
         Ui.IconImage(back.SceneObject, Icons.Close(), 64, Color.White);

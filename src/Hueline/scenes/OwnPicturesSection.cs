@@ -8,7 +8,8 @@ namespace Hueline.Scenes;
 
 /// <summary>
 /// The gallery panel's "my pictures" part: the heading and the cards of the player's own pictures,
-/// each with its name and a remove button that asks once more before it removes.
+/// each with its name and a remove button that asks once more before it removes; under the heading, a
+/// notice for each dropped file that could not be imported, with the reason in short, until dismissed.
 /// </summary>
 public sealed class OwnPicturesSection : Component
 {
@@ -17,6 +18,7 @@ public sealed class OwnPicturesSection : Component
 
     private static readonly Color Quiet = Color.Hex("#b9b0a3");
     private static readonly Color Danger = Color.Hex("#e0533d");
+    private static readonly Color Warn = Color.Hex("#e08a3d");
 
     public OwnPictures? own;
     public RectTransform? content;
@@ -34,6 +36,66 @@ public sealed class OwnPicturesSection : Component
     private Image? _progressBar;
     private DropProgress? _progressShown;
     private float _shimmer;
+
+    public const float NoticeHeight = 132, NoticeGap = 18;
+
+    /// <summary>What the player is told of a refusal, by its kind.</summary>
+    public static string ReasonText(RefusalKind kind) => kind switch
+    {
+        RefusalKind.TooIntricate => "太复杂",
+        RefusalKind.TooLarge => "文件太大",
+        RefusalKind.NothingToColour => "里面没有可以涂色的形状",
+        RefusalKind.Unsupported => "用了游戏不支持的内容",
+        RefusalKind.Full => "我的画已经满了",
+        RefusalKind.Unfinished => "上次导入时游戏停止了",
+        _ => "无法读取这个文件",
+    };
+
+    private readonly List<(SceneObject Notice, RefusedFile File)> _notices = new();
+    private IReadOnlyList<RefusedFile>? _refusedShown;
+
+    /// <summary>The refusal notices shown, as their two lines read.</summary>
+    public IReadOnlyList<string> NoticesShown => _notices.Select(n =>
+        string.Join(" ", n.Notice.GetComponentsInChildren<Text>().Select(t => t.DisplayValue))).ToList();
+
+    private float NoticesHeight => _notices.Count == 0 ? 0 : _notices.Count * (NoticeHeight + NoticeGap) + 10;
+
+    private void ShowRefusals()
+    {
+        var refused = _refusedShown = own?.Refused;
+        foreach (var (notice, _) in _notices) SceneObject.Destroy(notice);
+        _notices.Clear();
+        if (content == null || refused == null) return;
+        foreach (var file in refused)
+        {
+            var width = GalleryPanel.CardWidth * 2 + GalleryPanel.ColumnGap;
+            var strip = Ui.Panel(content.SceneObject, "Refused", new Vector2(width, NoticeHeight), Color.White.WithAlpha(0.8f), 40);
+            strip.RaycastTarget = false;
+            strip.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f));
+            var mark = Ui.Panel(strip.SceneObject, "Mark", new Vector2(76, 76), Warn.WithAlpha(0.16f), 38);
+            mark.RaycastTarget = false;
+            mark.Rect.AnchoredPosition = new Vector2(-width / 2 + 70, 0);
+            Ui.IconImage(mark.SceneObject, Icons.Picture(), 46, Warn);
+            var title = Ui.Label(strip.SceneObject, "Title", "未能导入 " + file.Name, 38, Ui.Ink.WithAlpha(0.85f));
+            title.Bold = true;
+            title.Alignment = TextAlign.Left;
+            title.Rect.SizeDelta = new Vector2(width - 260, 54);
+            title.Rect.AnchoredPosition = new Vector2(-10, 24);
+            var why = Ui.Label(strip.SceneObject, "Reason", ReasonText(file.Kind), 32, Ui.Ink.WithAlpha(0.6f));
+            why.Alignment = TextAlign.Left;
+            why.Rect.SizeDelta = new Vector2(width - 260, 46);
+            why.Rect.AnchoredPosition = new Vector2(-10, -26);
+            var (close, _) = Ui.RoundButton(strip.SceneObject, "DismissBtn", 84, Quiet);
+            close.Transform.As<RectTransform>().AnchoredPosition = new Vector2(width / 2 - 70, 0);
+            Ui.IconImage(close.SceneObject, Icons.Close(), 40, Color.White);
+            close.Click += () =>
+            {
+                SoundManager.instance.PlayButtonSound(1);
+                own?.Dismiss(file);
+            };
+            _notices.Add((strip.SceneObject, file));
+        }
+    }
 
     /// <summary>What the import card says while dropped files are taken in (null when it is hidden).</summary>
     public string? ImportShown => _progress != null && _progress.ActiveSelf ? $"{_progressName?.Value} {_progressCount?.Value}" : null;
@@ -86,6 +148,11 @@ public sealed class OwnPicturesSection : Component
 
     protected override void Update()
     {
+        if (own != null && !ReferenceEquals(own.Refused, _refusedShown))
+        {
+            ShowRefusals();
+            Layout();
+        }
         if (own?.Importing != _progressShown)
         {
             ShowProgress();
@@ -166,14 +233,20 @@ public sealed class OwnPicturesSection : Component
 
     public void Layout()
     {
+        var notices = NoticesHeight;
+        for (var k = 0; k < _notices.Count; k++)
+            _notices[k].Notice.Transform.As<RectTransform>().AnchoredPosition =
+                new Vector2(0, -top - GalleryPanel.OwnHeadingHeight - 10 - NoticeHeight / 2 - k * (NoticeHeight + NoticeGap));
+        var grid = top + GalleryPanel.OwnHeadingHeight + notices;
         for (var k = 0; k < _cards.Count; k++)
-            _cards[k].Card.Transform.As<RectTransform>().AnchoredPosition = GalleryPanel.CardPosition(k, top + GalleryPanel.OwnHeadingHeight);
+            _cards[k].Card.Transform.As<RectTransform>().AnchoredPosition = GalleryPanel.CardPosition(k, grid);
         var importing = _progress != null && _progress.ActiveSelf;
-        if (importing) _progress!.Transform.As<RectTransform>().AnchoredPosition = GalleryPanel.CardPosition(_cards.Count, top + GalleryPanel.OwnHeadingHeight);
+        if (importing) _progress!.Transform.As<RectTransform>().AnchoredPosition = GalleryPanel.CardPosition(_cards.Count, grid);
         var places = _cards.Count + (importing ? 1 : 0);
-        heading?.SetActive(places > 0);
+        var any = places > 0 || _notices.Count > 0;
+        heading?.SetActive(any);
         if (content != null)
-            content.SizeDelta = new Vector2(0, top + (places > 0 ? GalleryPanel.OwnHeadingHeight + GalleryPanel.GridHeight(places) : 0) + 60);
+            content.SizeDelta = new Vector2(0, top + (any ? GalleryPanel.OwnHeadingHeight + notices + (places > 0 ? GalleryPanel.GridHeight(places) : 0) : 0) + 60);
     }
 
     protected override void OnDestroy()

@@ -36,6 +36,8 @@ public sealed class AlbumScreen : Component
     public Text? filmNote;
     public Text? undoBadge;
     public SavedLine? savedLine;
+    public Button? saveButton;
+    public Image? saveIcon;
 
     private static Sprite PlayIcon => _playIcon ??= Icons.Play();
     private static Sprite PauseIcon => _pauseIcon ??= Icons.Pause();
@@ -91,6 +93,7 @@ public sealed class AlbumScreen : Component
         var entries = Album.Current.Entries;
         var k = Page * PerPage + slot;
         if (k < 0 || k >= entries.Count || large == null) return;
+        CancelSave();
         Opened = entries[k];
         StopFilm();
         var picture = Album.PictureOf(Opened);
@@ -115,11 +118,16 @@ public sealed class AlbumScreen : Component
 
     public void CloseLarge()
     {
+        CancelSave();
         StopFilm();
         if (large != null) large.SetActive(false);
     }
 
-    protected override void OnDisable() => StopFilm();
+    protected override void OnDisable()
+    {
+        CancelSave();
+        StopFilm();
+    }
 
     private void StopFilm()
     {
@@ -158,6 +166,7 @@ public sealed class AlbumScreen : Component
 
     protected override void Update()
     {
+        BobWhileSaving();
         if (!Playing || _film == null) return;
         // A film playing is motion: the window keeps its full rate rather than the quiet one.
         SceneObject.Runtime.NoteMotion();
@@ -183,13 +192,53 @@ public sealed class AlbumScreen : Component
         undoBadge?.SceneObject.Parent?.SetActive(_film is { Undoing: true });
     }
 
+    /// <summary>
+    /// The save button: the picture and its film are written on a worker; meanwhile the button is
+    /// dimmed, its arrow bobs and the line under it says so, and a second press does nothing.
+    /// </summary>
     public void SaveOpened()
     {
-        if (Opened == null) return;
-        var path = Album.Current.Export(Opened);
-        // With a recording, its film goes beside the picture, and the message names the film.
-        if (path != null && Opened.Play() != null) path = FilmExport.Write(Opened, Path.GetDirectoryName(path)!) ?? path;
-        savedLine?.Show(path);
+        if (Opened == null || Saving) return;
+        var saves = AlbumSave.Current;
+        if (!saves.Start(Opened, path =>
+            {
+                ShowSaving(false);
+                savedLine?.Show(path);
+            }))
+            return;
+        ShowSaving(true);
+        savedLine?.Hold(SavingText);
+    }
+
+    public const string SavingText = "正在保存…";
+
+    /// <summary>A save of the opened picture is under way.</summary>
+    public bool Saving => _saving;
+    private bool _saving;
+    private float _bob;
+
+    private void ShowSaving(bool saving)
+    {
+        _saving = saving;
+        _bob = 0;
+        if (saveButton != null) saveButton.Interactable = !saving;
+        if (saveIcon != null) saveIcon.Rect.AnchoredPosition = Vector2.Zero;
+    }
+
+    private void CancelSave()
+    {
+        if (!_saving) return;
+        AlbumSave.Current.Cancel();
+        ShowSaving(false);
+        savedLine?.Clear();
+    }
+
+    private void BobWhileSaving()
+    {
+        if (!_saving || saveIcon == null) return;
+        SceneObject.Runtime.NoteMotion();
+        _bob = (_bob + Time.UnscaledDeltaTime * 1.6f) % 1f;
+        saveIcon.Rect.AnchoredPosition = new Vector2(0, -12 * MathF.Sin(_bob * MathF.PI));
     }
 }
 

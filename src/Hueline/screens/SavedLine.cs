@@ -34,6 +34,13 @@ public sealed class SavedLine : Component
         Say(Album.SavedMessage(path, twoLines), stay);
     }
 
+    /// <summary>Says <paramref name="text"/> until the next line (a save under way): nothing to open yet.</summary>
+    public void Hold(string text)
+    {
+        Folder = null;
+        Say(text, 0);
+    }
+
     public void Clear()
     {
         Folder = null;

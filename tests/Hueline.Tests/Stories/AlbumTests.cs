@@ -161,7 +161,7 @@ public class AlbumTests
             Assert.True(screen.large!.ActiveSelf);
             Assert.Equal(entry.Key, screen.Opened!.Key);
             next.Tap((RectTransform)screen.large.FindChild("SaveBtn")!.Transform);
-            next.Frame();
+            Assert.True(next.RunUntil(() => !screen.Saving, 600), "the save never finished");
             Assert.Equal(3, Directory.GetFiles(pictures, "*.png").Length); // the same picture once more, beside the two earlier saves
             Assert.Contains("已保存", screen.savedText!.Value);
         }

@@ -291,4 +291,81 @@ public sealed class ImportedPictureTests : IDisposable
             gate.Set();
         }
     }
+
+    private static string Deep(int n) => string.Concat(Enumerable.Repeat("a(", n)) + "1" + new string(')', n);
+
+    [Theory]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 9 9\"><style>.a{fill:DEEP}</style><rect class=\"a\" width=\"9\" height=\"9\"/></svg>", RefusalKind.TooIntricate)]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 9 9\"><text>hi</text></svg>", RefusalKind.Unsupported)]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 9 9\"><g/></svg>", RefusalKind.NothingToColour)]
+    [InlineData("this is not a drawing", RefusalKind.Unreadable)]
+    public void A_refusal_is_told_in_short_by_its_kind(string svg, RefusalKind kind)
+    {
+        var result = ImportedPictures.Import(_data, Source("x.svg", svg.Replace("DEEP", Deep(2000))));
+        Assert.True(result.Refused);
+        Assert.Equal(kind, RefusedFile.KindOf($"{result.Where}: {result.Reason}"));
+    }
+
+    [Fact]
+    public void A_dropped_file_that_cannot_be_imported_is_told_in_the_gallery_until_dismissed_and_again_once_it_changes()
+    {
+        var drop = ImportedPictures.DropFolder(_data);
+        Directory.CreateDirectory(drop);
+        File.WriteAllText(Path.Combine(drop, "dunes.svg"), Scene);
+        File.WriteAllText(Path.Combine(drop, "knot.svg"), $"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 9 9\"><style>.a{{fill:{Deep(2000)}}}</style><rect class=\"a\" width=\"9\" height=\"9\"/></svg>");
+        File.WriteAllText(Path.Combine(drop, "notes.svg"), "this is not a drawing");
+
+        OwnPicturesSection Gallery(HeadlessHost host, string? language = null)
+        {
+            host.SetScreen(540, 960);
+            HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, FirstScene = "Gameplay", Language = language });
+            Assert.True(host.RunUntil(() => OwnPictures.Current.Importing == null && OwnPictures.Current.PickingUp.IsCompleted, TimeSpan.FromSeconds(60)), "the pick-up never ended");
+            host.Frame();
+            var level = LevelManager.Instance!;
+            level.OpenGallerySelectionPanel();
+            host.Frame();
+            return level.galleryContent!.SceneObject.GetComponent<OwnPicturesSection>()!;
+        }
+        float Y(SceneObject o) => o.Transform.As<RectTransform>().AnchoredPosition.Y;
+
+        using (var host = new HeadlessHost())
+        {
+            var section = Gallery(host);
+            Assert.Equal(new[] { "未能导入 knot.svg 太复杂", "未能导入 notes.svg 无法读取这个文件" }, section.NoticesShown);
+            Assert.Equal(new[] { 1000 }, section.Shown);
+            // Under the heading, above the imported picture's card.
+            var notices = host.Runtime.FindObjectsOfType<Image>().Where(i => i.SceneObject.Name == "Refused").Select(i => i.SceneObject).ToList();
+            Assert.Equal(2, notices.Count);
+            var card = host.Runtime.FindObjectsOfType<GalleryHelper>().Single(h => h.x == 1000).SceneObject.Parent!;
+            var heading = host.Runtime.FindObject("OwnPicturesHeading")!;
+            Assert.True(Y(heading) > Y(notices[0]) && Y(notices[0]) > Y(notices[1]) && Y(notices[1]) - OwnPicturesSection.NoticeHeight / 2 > Y(card) + GalleryPanel.CardHeight / 2,
+                $"heading {Y(heading)}, notices {Y(notices[0])} {Y(notices[1])}, card {Y(card)}");
+            var cardBefore = Y(card);
+
+            // The first dismissed: the other stays, and the card moves up into the room it leaves.
+            LevelManager.Instance!.galleryContent!.AnchoredPosition = new System.Numerics.Vector2(0, section.top);
+            host.Frame();
+            host.Tap((RectTransform)notices[0].FindChild("DismissBtn")!.Transform);
+            host.Frame();
+            Assert.Equal(new[] { "未能导入 notes.svg 无法读取这个文件" }, section.NoticesShown);
+            Assert.Equal(cardBefore + OwnPicturesSection.NoticeHeight + OwnPicturesSection.NoticeGap, Y(card), 2);
+        }
+
+        // The next start, in English: the file refused before is still told, the dismissed one is not.
+        using (var host = new HeadlessHost())
+        {
+            var section = Gallery(host, "en");
+            Assert.Contains(host.Log.Lines, l => l.Contains("knot.svg: refused before"));
+            Assert.Equal(new[] { "Could not import notes.svg Not a picture the game can read" }, section.NoticesShown);
+        }
+
+        // The dismissed file changed (and is still refused): told again; a refused file taken away is not.
+        File.WriteAllText(Path.Combine(drop, "knot.svg"), $"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 9 9\"><style>.b{{fill:{Deep(3000)}}}</style><rect class=\"b\" width=\"9\" height=\"9\"/></svg>");
+        File.Delete(Path.Combine(drop, "notes.svg"));
+        using (var host = new HeadlessHost())
+        {
+            var section = Gallery(host);
+            Assert.Equal(new[] { "未能导入 knot.svg 太复杂" }, section.NoticesShown);
+        }
+    }
 }

@@ -117,9 +117,9 @@ public sealed class TimelapseTests : IDisposable
             screen.Scrub(1f);
             Assert.Equal(finished.Pixels, film.Frame.Pixels);
 
-            // The save button writes the picture and its film beside it, and names the film.
+            // The save button writes the picture and its film beside it (on a worker), and names the film.
             host.Tap((RectTransform)screen.large.FindChild("SaveBtn")!.Transform);
-            host.Frame();
+            Assert.True(host.RunUntil(() => !screen.Saving, 600), "the save never finished");
             var gifPath = Assert.Single(Directory.GetFiles(Pictures, "*.gif"));
             Assert.Single(Directory.GetFiles(Pictures, "*.png"));
             Assert.Contains(Path.GetFileName(gifPath), screen.savedText!.Value);
@@ -233,9 +233,196 @@ public sealed class TimelapseTests : IDisposable
             if (recording != null) Assert.Contains(host.Log.Lines, l => l.Contains("cannot be read") && l.Contains("still picture"));
             // Saving still writes the picture; there is no film to write.
             host.Tap((RectTransform)screen.large!.FindChild("SaveBtn")!.Transform);
-            host.Frame();
+            Assert.True(host.RunUntil(() => !screen.Saving, 600), "the save never finished");
             Assert.Single(Directory.GetFiles(Pictures, "*.png"));
             Assert.Empty(Directory.GetFiles(Pictures, "*.gif"));
         }
+    }
+
+    /// <summary>An entry with a short made-up recording: the outlines traced, each area filled.</summary>
+    private AlbumEntry KeepWithFilm()
+    {
+        var album = new Album();
+        album.OpenIn(Data);
+        var recording = new PlayRecording();
+        recording.Events.Add(new PlayEvent(PlayEventKind.Trace, 0, 0, End: 3000));
+        recording.Events.Add(new PlayEvent(PlayEventKind.Trace, 3500, 1, End: 6000));
+        string[] colours = { "#f6c344", "#67b346", "#8a5a35" };
+        for (var i = 0; i < colours.Length; i++)
+            recording.Events.Add(new PlayEvent(PlayEventKind.Fill, 7000 + 1000 * i, i, Colour: Color.Hex(colours[i]).ToRgba32()));
+        return album.Keep("main", 0, 100, 3, colours.Select(Color.Hex).ToList(), recording: recording);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_under_way_shows_it_takes_one_press_and_closing_or_quitting_mid_save_leaves_no_file(bool quit)
+    {
+        KeepWithFilm();
+        using var reached = new ManualResetEventSlim();
+        var held = 0;
+        // The first save into this test's folder waits half-way through its film until it is cancelled.
+        AlbumSave.BeforeFilmFrame = (folder, cancel) =>
+        {
+            if (folder != Pictures || Interlocked.Increment(ref held) != 5) return;
+            reached.Set();
+            cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+        };
+        try
+        {
+            var (host, screen) = OpenLarge(Data, Pictures, "en");
+            using (host)
+            {
+                host.Tap((RectTransform)screen.large!.FindChild("SaveBtn")!.Transform);
+                Assert.True(reached.Wait(TimeSpan.FromSeconds(60)), "the film was never begun");
+                Assert.True(screen.Saving);
+                Assert.Equal("Saving…", screen.savedText!.DisplayValue);
+                Assert.False(screen.saveButton!.Interactable);
+                // The film is being written aside; a second press starts nothing.
+                Assert.Single(Directory.GetFiles(Pictures, ".*.gif.tmp"));
+                screen.saveButton.Press();
+                screen.SaveOpened();
+                Assert.Equal(5, Volatile.Read(ref held));
+
+                if (quit)
+                {
+                    host.Dispose();
+                    Assert.Empty(Directory.GetFiles(Pictures));
+                    return;
+                }
+                // The back button's binding, called between frames: the worker is held until it is cancelled.
+                screen.CloseLarge();
+                Assert.True(host.RunUntil(() => host.Runtime.Dispatcher.InFlight == 0, 600));
+                host.Frame();
+                Assert.Empty(Directory.GetFiles(Pictures));
+                Assert.False(screen.Saving);
+                Assert.True(screen.saveButton.Interactable);
+                Assert.Contains(host.Log.Lines, l => l.Contains("cut short"));
+
+                // Opened again, a save goes through and names the film. A hidden file left by a game
+                // killed mid-save long ago goes with it; one being written just now stays.
+                var stale = Path.Combine(Pictures, ".hueline-20260101-000000000-main-3.gif.tmp");
+                var fresh = Path.Combine(Pictures, ".hueline-20260101-000000000-main-4.png.tmp");
+                File.WriteAllText(stale, "GIF89a");
+                File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+                File.WriteAllText(fresh, "");
+                host.Tap((RectTransform)screen.tiles[0].Transform);
+                host.Tap((RectTransform)screen.large.FindChild("SaveBtn")!.Transform);
+                Assert.True(host.RunUntil(() => !screen.Saving, 600), "the save never finished");
+                var gif = Assert.Single(Directory.GetFiles(Pictures, "*.gif"));
+                Assert.Single(Directory.GetFiles(Pictures, "*.png"));
+                Assert.Equal(new[] { fresh }, Directory.GetFiles(Pictures, "*.tmp"));
+                Assert.Equal("Saved: " + Path.GetFileName(Pictures) + "/" + Path.GetFileName(gif), screen.savedText.DisplayValue);
+            }
+        }
+        finally
+        {
+            AlbumSave.BeforeFilmFrame = null;
+        }
+    }
+
+    /// <summary>Pixels of the outline's own colour, opaque: traced line (the blank line art is faint).</summary>
+    private static int Inked(Texture frame, Color ink) => frame.Pixels.Count(p => p == ink.ToRgba32());
+
+    [Fact]
+    public void A_tracing_cut_short_by_undo_replays_half_drawn_until_the_undo_wipes_it()
+    {
+        using var host = new HeadlessHost();
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = Data, ConfigDir = Data });
+        var picture = Album.PictureOf(new AlbumEntry("main", 0, DateTime.UtcNow, 100, 0, 0, Array.Empty<string>()))!;
+        var ink = picture.Outlines[0].Color;
+        PlayRecording Cut(float share)
+        {
+            var r = new PlayRecording();
+            r.Events.Add(new PlayEvent(PlayEventKind.Cut, 500, 0, End: 2500, Share: share));
+            r.Events.Add(new PlayEvent(PlayEventKind.Undo, 3000, 0));
+            r.Events.Add(new PlayEvent(PlayEventKind.Untrace, 3000, 0));
+            r.Events.Add(new PlayEvent(PlayEventKind.Trace, 4000, 0, End: 7000));
+            r.Events.Add(new PlayEvent(PlayEventKind.Trace, 7500, 1, End: 9000));
+            // As kept in the album: packed and read back.
+            return PlayRecording.FromBase64(r.ToBase64());
+        }
+        var colours = picture.Areas.Select(a => a.Fill).ToList();
+        using var half = new Timelapse(picture, Cut(0.5f), colours, 256);
+        using var whole = new Timelapse(picture, Cut(1f), colours, 256);
+        // The undo's moment in the film: where its badge first shows.
+        var undo = 0f;
+        for (; undo < half.FilmLength && !half.Undoing; undo += 0.01f) half.Seek(undo);
+        Assert.True(half.Undoing, "the undo is not in the film");
+        undo -= 0.01f;
+
+        half.Seek(0);
+        var blank = Inked(half.Frame, ink);
+        half.Seek(undo - 0.05f);
+        whole.Seek(undo - 0.05f);
+        var drawn = Inked(half.Frame, ink) - blank;
+        var all = Inked(whole.Frame, ink) - blank;
+        Assert.True(all > 500, $"the whole outline shows only {all} pixels");
+        // Half the outline is on the paper just before the undo, and none of it after.
+        Assert.InRange(drawn, all * 0.35, all * 0.65);
+        half.Seek(undo + 0.05f);
+        Assert.Equal(blank, Inked(half.Frame, ink));
+        // It is traced again after, whole, and the film still ends on the finished picture.
+        half.Seek(half.FilmLength);
+        Assert.Equal(PictureExport.Render(picture, colours, 256).Pixels, half.Frame.Pixels);
+    }
+
+    [Fact]
+    public void Recordings_kept_before_cut_tracings_were_recorded_read_as_before_and_new_ones_keep_the_cut()
+    {
+        // Kept by the first version of the format: a tracing, an undo that wiped it, a pick, two samples, a fill.
+        var old = PlayRecording.FromBase64("Y2Rn/MDIsESc7YUJAxMDA+sLdsZVZ8/+5GdkPsHIOMFv/hzGL8zMIowX+C/w32Bh+cILkQUA");
+        Assert.Equal(new[]
+        {
+            new PlayEvent(PlayEventKind.Trace, 120, 0, End: 3100),
+            new PlayEvent(PlayEventKind.Undo, 3500, 0),
+            new PlayEvent(PlayEventKind.Untrace, 3500, 0),
+            new PlayEvent(PlayEventKind.Pick, 4000, 1, Colour: 0xFF3366AAu, Right: true),
+            new PlayEvent(PlayEventKind.Stroke, 4100, 1, Point: new System.Numerics.Vector2(0.25f, -0.5f), Radius: 0.05f),
+            new PlayEvent(PlayEventKind.Stroke, 4110, 1, Point: new System.Numerics.Vector2(0.3f, -0.45f), Radius: 0.06f),
+            new PlayEvent(PlayEventKind.Fill, 5000, 1, Colour: 0xFF3366AAu),
+        }.Select(Rounded), old.Events.Select(Rounded));
+
+        var cut = new PlayRecording();
+        cut.Events.Add(new PlayEvent(PlayEventKind.Cut, 200, 1, End: 1700, Share: 0.4321f));
+        cut.Events.Add(new PlayEvent(PlayEventKind.Untrace, 2000, 1));
+        Assert.Equal(cut.Events.Select(Rounded), PlayRecording.FromBase64(cut.ToBase64()).Events.Select(Rounded));
+        static PlayEvent Rounded(PlayEvent e) => e with
+        {
+            Point = new System.Numerics.Vector2(MathF.Round(e.Point.X, 4), MathF.Round(e.Point.Y, 4)),
+            Radius = MathF.Round(e.Radius, 4), Share = MathF.Round(e.Share, 4),
+        };
+    }
+
+    [Fact]
+    public void An_undo_in_the_middle_of_a_tracing_records_how_far_the_pen_got()
+    {
+        using var host = new HeadlessHost();
+        host.SetScreen(540, 960);
+        HuelineGame.Install(host.Runtime, new GameSettings { DataDir = Data, ConfigDir = Data, FirstScene = "Gameplay" });
+        Assert.True(host.RunUntil(() => DrawOutline.Instance is { IsAlive: true, SelectedPath: not null } && UIManager.Instance?.UndoBtn is { Enabled: true, Interactable: true, SceneObject.ActiveInHierarchy: true }, 3000),
+            "the tracing never began");
+        var outline = DrawOutline.Instance!;
+        // Hold the pen on the pad until it is half-way along the first outline, then lift and undo.
+        var pad = new System.Numerics.Vector2(270, 960 * 0.6f);
+        host.PointerDown(pad);
+        Assert.True(host.RunUntil(() => (outline.OutlineFollower?.Percent ?? 0) >= 0.5f, 6000), "the pen never got half-way");
+        host.PointerUp(pad);
+        host.RunFrames(2);
+        var percent = outline.OutlineFollower!.Percent;
+        Assert.InRange(percent, 0.5f, 0.95f);
+        host.Tap((RectTransform)UIManager.Instance!.UndoBtn!.Transform);
+        host.Frame();
+
+        var events = PlayRecorder.Current!.Recording.Events;
+        var cut = Assert.Single(events, e => e.Kind == PlayEventKind.Cut);
+        Assert.Equal(0, cut.Index);
+        Assert.Equal(percent, cut.Share, 3);
+        Assert.True(cut.End > cut.Time, $"the tracing ran from {cut.Time} to {cut.End} ms");
+        // Then the undo and the wipe, in that order on the recording's clock.
+        var wipe = Assert.Single(events, e => e.Kind == PlayEventKind.Untrace);
+        Assert.True(wipe.Time >= cut.End);
+        Assert.DoesNotContain(events, e => e.Kind == PlayEventKind.Trace);
+        Assert.Equal(0f, outline.OutlineFollower.Percent);
     }
 }

@@ -60,7 +60,23 @@ internal sealed class DropRefusals
             _entries[Path.GetFileName(file)] = e with { Modified = info.LastWriteTimeUtc.Ticks };
             Save();
         }
-        return e.Reason == Unfinished ? "its import did not finish last time (the game stopped during it)" : e.Reason;
+        return e.Reason == Unfinished ? UnfinishedReason : e.Reason;
+    }
+
+    public const string UnfinishedReason = "its import did not finish last time (the game stopped during it)";
+
+    /// <summary>The refusals that still stand: of files still in the folder, as they were when turned down.</summary>
+    public List<RefusedFile> Standing()
+    {
+        var folder = Path.GetDirectoryName(_path)!;
+        var standing = new List<RefusedFile>();
+        foreach (var (name, e) in _entries.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            var info = new FileInfo(Path.Combine(folder, name));
+            if (!info.Exists || info.Length != e.Size || info.LastWriteTimeUtc.Ticks != e.Modified) continue;
+            standing.Add(new RefusedFile(name, e.Reason == Unfinished ? UnfinishedReason : e.Reason, e.Hash));
+        }
+        return standing;
     }
 
     /// <summary>Noted before the import starts, so an import that never returns is known at the next start.</summary>

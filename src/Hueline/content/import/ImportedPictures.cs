@@ -212,6 +212,10 @@ public static class ImportedPictures
         return results;
     }
 
+    /// <summary>Dropped files turned down that are still there as they were (read after a pick-up).</summary>
+    public static List<RefusedFile> Refusals(string dataDir) =>
+        Directory.Exists(DropFolder(dataDir)) ? DropRefusals.In(DropFolder(dataDir)).Standing() : new List<RefusedFile>();
+
     private static bool Note(DropPickUp? watch, Action note, Action? takeBack)
     {
         if (watch == null)

@@ -34,6 +34,22 @@ public sealed class OwnPictures : IFrameSystem
     /// <summary>The worker taking in dropped files (completed when there is none).</summary>
     public Task PickingUp { get; private set; } = Task.CompletedTask;
 
+    /// <summary>
+    /// Dropped files the pick-up turned down (this time or before) and the player has not dismissed
+    /// since the file last changed; set once the pick-up is over.
+    /// </summary>
+    public IReadOnlyList<RefusedFile> Refused { get; private set; } = Array.Empty<RefusedFile>();
+
+    /// <summary>The player has read the refusal: it is not shown again until the file changes.</summary>
+    public void Dismiss(RefusedFile file)
+    {
+        PrefsStore.SetString(StoredKeys.DropRefusalSeen(file.Name), file.Hash);
+        Refused = Refused.Where(r => r != file).ToList();
+    }
+
+    private void ShowRefusals(List<RefusedFile> refused) =>
+        Refused = refused.Where(r => PrefsStore.GetString(StoredKeys.DropRefusalSeen(r.Name)) != r.Hash).ToList();
+
     /// <summary>Raised on the main thread when a dropped file has become a picture (its id).</summary>
     public event Action<int>? Arrived;
 
@@ -62,6 +78,9 @@ public sealed class OwnPictures : IFrameSystem
             try
             {
                 ImportedPictures.PickUp(dataDir, pickUp);
+                if (pickUp.Stopping) return;
+                var refused = ImportedPictures.Refusals(dataDir);
+                dispatcher?.Post(() => { if (_pickUp == pickUp) ShowRefusals(refused); });
             }
             catch (Exception e)
             {
@@ -104,6 +123,26 @@ public sealed class OwnPictures : IFrameSystem
         Importing = null;
     }
 }
+
+/// <summary>A dropped file turned down: its name, the importer's reason (for the log) and its content's hash.</summary>
+public sealed record RefusedFile(string Name, string Reason, string Hash)
+{
+    /// <summary>The reason as the player is told it, in short.</summary>
+    public RefusalKind Kind => KindOf(Reason);
+
+    public static RefusalKind KindOf(string reason) =>
+        reason == DropRefusals.UnfinishedReason ? RefusalKind.Unfinished
+        : Has(reason, "too intricate", "nested more than", "characters of CSS", "crosses itself") ? RefusalKind.TooIntricate
+        : Has(reason, "MB a picture may take", "larger than a picture may take", " MB, more than") ? RefusalKind.TooLarge
+        : Has(reason, "nothing in it is filled", "too small to colour", "needs at least one area") ? RefusalKind.NothingToColour
+        : Has(reason, "not supported", "not allowed", "cannot be coloured") ? RefusalKind.Unsupported
+        : Has(reason, "imported pictures") ? RefusalKind.Full
+        : RefusalKind.Unreadable;
+
+    private static bool Has(string text, params string[] parts) => parts.Any(p => text.Contains(p, StringComparison.Ordinal));
+}
+
+public enum RefusalKind { TooIntricate, TooLarge, NothingToColour, Unsupported, Full, Unfinished, Unreadable }
 
 /// <summary>How far the pick-up of dropped files is: <see cref="Done"/> of <see cref="Total"/> files looked at, the one being imported.</summary>
 public sealed record DropProgress(int Done, int Total, string? Current);

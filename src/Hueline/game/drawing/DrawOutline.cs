@@ -69,6 +69,7 @@ public sealed class DrawOutline : DrawingBase
         if (pen != null && pen.CanPaint)
         {
             if (_tracedFrom < 0) _tracedFrom = PlayRecorder.Current?.Mark() ?? 0;
+            if (!hasReached) _tracedUntil = PlayRecorder.Current?.Mark() ?? 0;
             if (follower.HasSpline) follower.Follow = true;
             SelectedPath.strokeMesh?.SetClipRange(0, follower.Percent);
             if (hasReached)
@@ -148,8 +149,8 @@ public sealed class DrawOutline : DrawingBase
         DotsModified = false;
     }
 
-    // When the pen began the current outline on the recording's clock (-1: not yet).
-    private int _tracedFrom = -1;
+    // When the pen began the current outline on the recording's clock (-1: not yet), and when it last drew.
+    private int _tracedFrom = -1, _tracedUntil;
 
     public void PaintNextOutline1()
     {
@@ -187,6 +188,9 @@ public sealed class DrawOutline : DrawingBase
         }
         if (restart != null)
         {
+            // A tracing under way is wiped half drawn: the film shows how far it got first.
+            if (percent != 0f && _tracedFrom >= 0 && restart == SelectedPath)
+                PlayRecorder.Current?.Cut(index, _tracedFrom, _tracedUntil, percent);
             PlayRecorder.Current?.Untraced(Array.IndexOf(Outlines, restart));
             _tracedFrom = -1;
             SelectedPath = restart;

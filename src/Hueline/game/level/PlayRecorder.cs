@@ -36,6 +36,11 @@ public sealed class PlayRecorder : IFrameSystem
     public void Traced(int outline, int startedAt) =>
         _recording.Events.Add(new PlayEvent(PlayEventKind.Trace, Math.Min(startedAt, Now), outline, End: Now));
 
+    /// <summary>A tracing cut short: begun at <paramref name="startedAt"/>, the pen last moved at <paramref name="until"/>, <paramref name="share"/> of the outline drawn.</summary>
+    public void Cut(int outline, int startedAt, int until, float share) =>
+        _recording.Events.Add(new PlayEvent(PlayEventKind.Cut, Math.Min(startedAt, until), outline, End: Math.Min(until, Now),
+            Share: Math.Clamp(share, 0, 1)));
+
     public void Untraced(int outline) => _recording.Events.Add(new PlayEvent(PlayEventKind.Untrace, Now, outline));
 
     /// <summary>A new brush sample; its number, for <see cref="Widen"/>.</summary>

@@ -37,6 +37,8 @@ public static class StoredKeys
     public static string GalleryCharacterFilled(int id) => Fill("GalleryCharacter_{0}_Filled", id);
     public static string GalleryCharacterPercentage(int id) => Fill("GalleryCharacter_{0}_Percentage", id);
     public static string GalleryCharacterRetry(int id) => Fill("GalleryCharacter_{0}_Retry", id);
+    /// <summary>The content hash of a dropped file whose refusal the player dismissed.</summary>
+    public static string DropRefusalSeen(string file) => "DropRefusalSeen_" + file;
     public static string AdPlayedGallery(int tile) => Fill("AdPlayed_Gallery_{0}", tile);
     /// <summary>A gallery picture's number in event names: tiles count from one.</summary>
     public static int GalleryFireBaseValue(int id) => id + 1;

@@ -4,9 +4,10 @@ using Hueline.PlayerFiles;
 namespace Hueline.Content;
 
 /// <summary>
-/// The album's save of one picture: its PNG and its film's GIF, written on a background worker so no
-/// frame waits for them (a 512² film takes about half a second). One save at a time; closing the
-/// view or quitting cancels it, and a save cut short leaves nothing: no half file, and the picture
+/// The save of one finished picture (the album's large view, the completion card): its PNG and, for
+/// the album, its film's GIF, written on a background worker so no frame waits for them (a 2048² PNG
+/// takes about a third of a second, a 512² film half a second). One save at a time; leaving the
+/// screen or quitting cancels it, and a save cut short leaves nothing: no half file, and the picture
 /// it had written already is taken back, so a save is all or nothing.
 /// </summary>
 public sealed class AlbumSave : IFrameSystem
@@ -25,14 +26,17 @@ public sealed class AlbumSave : IFrameSystem
     /// </summary>
     public static Action<string, CancellationToken>? BeforeFilmFrame { get; set; }
 
+    /// <summary>As <see cref="BeforeFilmFrame"/>, once the picture is drawn and its file opened aside, before it is written.</summary>
+    public static Action<string, CancellationToken>? BeforePicture { get; set; }
+
     public bool Saving => _cancel != null;
 
     /// <summary>
-    /// Starts saving the entry into the album's pictures folder; false (nothing started) while a save
-    /// is under way. <paramref name="done"/> runs on the main thread with the file to name (null: nothing
+    /// Starts saving the entry into the album's pictures folder, with its film beside it if
+    /// <paramref name="film"/> and it has one; false (nothing started) while a save is under way. <paramref name="done"/> runs on the main thread with the file to name (null: nothing
     /// saved), unless the save was cancelled.
     /// </summary>
-    public bool Start(AlbumEntry entry, Action<string?> done)
+    public bool Start(AlbumEntry entry, bool film, Action<string?> done)
     {
         if (_cancel != null) return false;
         var runtime = Runtime.Current ?? throw new InvalidOperationException("no runtime is running");
@@ -40,10 +44,11 @@ public sealed class AlbumSave : IFrameSystem
         var folder = Album.Current.PicturesFolder;
         // The catalogue is the main thread's: the picture is looked up here, drawn there.
         var picture = Album.PictureOf(entry);
-        var recording = picture != null ? entry.Play() : null;
+        var recording = picture != null && film ? entry.Play() : null;
         var cancel = _cancel = new CancellationTokenSource();
         var token = cancel.Token;
         var gate = BeforeFilmFrame;
+        var pictureGate = BeforePicture;
         dispatcher.BeginWork();
         _running = BackgroundWorkers.Shared.Run(() =>
         {
@@ -57,7 +62,11 @@ public sealed class AlbumSave : IFrameSystem
                 else if (picture == null) Log.Warning($"album: picture {entry.Category}/{entry.Id} is not available; not saved");
                 else
                 {
-                    path = png = Album.Export(entry, picture, folder);
+                    path = png = Album.Export(entry, picture, folder, beforeWrite: () =>
+                    {
+                        pictureGate?.Invoke(folder, token);
+                        token.ThrowIfCancellationRequested();
+                    });
                     // With a recording, its film goes beside the picture, and the message names the film.
                     if (png != null && recording != null)
                         path = (gif = FilmExport.Write(entry, picture, recording, folder, cancel: token,

@@ -54,8 +54,7 @@ public static class FilmExport
         var colours = entry.Colours.Select(Color.Hex).ToList();
         return Album.WriteFile(folder, entry.Key, "gif", replace, file =>
         {
-            using var work = Runtime.ForWork();
-            using var film = new Timelapse(picture, recording, colours, side);
+            using var film = Timelapse.Apart(picture, recording, colours, side);
             Encode(film, file, cancel, beforeFrame);
         });
     }

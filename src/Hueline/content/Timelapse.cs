@@ -36,6 +36,7 @@ public sealed class Timelapse : IDisposable
     private int _enabled = -1;
     private float _lastUndo = float.NegativeInfinity;
     private readonly int? _textureSide;
+    private Runtime? _own;
 
     private sealed class Area
     {
@@ -80,6 +81,27 @@ public sealed class Timelapse : IDisposable
         _filled = new bool[picture.Areas.Count];
         Reset();
         Draw();
+    }
+
+    /// <summary>
+    /// The film on a runtime of its own, from any thread: built on a worker, it touches nothing of the
+    /// game's, and can then be played from the main thread. That runtime goes with the film; until then
+    /// it is the current one of the flow that built it.
+    /// </summary>
+    public static Timelapse Apart(Picture picture, PlayRecording recording, IReadOnlyList<Color> finalColours, int side, bool finished = false)
+    {
+        var work = Runtime.ForWork();
+        try
+        {
+            var film = new Timelapse(picture, recording, finalColours, side) { _own = work };
+            if (finished) film.Seek(film.FilmLength);
+            return film;
+        }
+        catch
+        {
+            work.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -293,5 +315,9 @@ public sealed class Timelapse : IDisposable
         Draw();
     }
 
-    public void Dispose() => SceneObject.Destroy(_root);
+    public void Dispose()
+    {
+        SceneObject.Destroy(_root);
+        _own?.Dispose();
+    }
 }

@@ -219,11 +219,19 @@ public sealed class Album : IFrameSystem
         return Export(entry, picture, folder, replace);
     }
 
-    /// <summary>The entry's PNG from its picture, looked up already (a worker cannot reach the catalogue).</summary>
-    public static string? Export(AlbumEntry entry, Picture picture, string folder, bool replace = false)
+    /// <summary>
+    /// The entry's PNG from its picture, looked up already (a worker cannot reach the catalogue);
+    /// <paramref name="beforeWrite"/> runs once it is drawn, before a byte is written (a save cut short throws there).
+    /// </summary>
+    public static string? Export(AlbumEntry entry, Picture picture, string folder, bool replace = false, Action? beforeWrite = null)
     {
         var colours = entry.Colours.Select(Color.Hex).ToList();
-        return WriteFile(folder, entry.Key, "png", replace, file => Png.Write(PictureExport.Render(picture, colours, PictureExport.ExportSide), file));
+        return WriteFile(folder, entry.Key, "png", replace, file =>
+        {
+            var image = PictureExport.Render(picture, colours, PictureExport.ExportSide);
+            beforeWrite?.Invoke();
+            Png.Write(image, file);
+        });
     }
 
     /// <summary>

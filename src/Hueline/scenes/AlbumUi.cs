@@ -126,7 +126,9 @@ public static class AlbumUi
         saveIcon.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
         save.Click += screen.SaveOpened;
         screen.saveButton = save;
-        screen.saveIcon = saveIcon;
+        var saver = screen.saver = save.SceneObject.AddComponent<SaveButton>();
+        saver.button = save;
+        saver.icon = saveIcon;
         var (back, _) = Ui.RoundButton(large.SceneObject, "BackBtn", 130, Color.Hex("#ff7a59"));
         back.Transform.As<RectTransform>().AnchoredPosition = new Vector2(120, -470);
         Ui.IconImage(back.SceneObject, Icons.Close(), 64, Color.White);
@@ -140,6 +142,7 @@ public static class AlbumUi
         line.label = saved;
         line.stay = 0;
         screen.savedLine = line;
+        saver.line = line;
         large.SceneObject.AddComponent<Panel>().Escape = screen.CloseLarge;
         large.SceneObject.SetActive(false);
         screen.large = large.SceneObject;
@@ -160,6 +163,7 @@ public static class AlbumUi
         play.Transform.As<RectTransform>().AnchoredPosition = new Vector2(-350, y);
         screen.playIcon = Ui.IconImage(play.SceneObject, Icons.Play(), 64, Color.White);
         play.Click += screen.TogglePlay;
+        screen.playButton = play;
         var bar = Ui.Panel(controls, "Scrubber", new Vector2(barWidth, 22), Ui.Ink.WithAlpha(0.15f), 11);
         bar.Rect.AnchoredPosition = new Vector2(70, y);
         // A taller strip than it looks, so a finger finds it.

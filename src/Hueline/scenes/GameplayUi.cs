@@ -228,6 +228,9 @@ public static class GameplayUi
         saveIcon.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
         fading.Add(saveIcon);
         save.Click += ui.SaveFinishedPicture;
+        var saver = ui.Card.saver = save.SceneObject.AddComponent<SaveButton>();
+        saver.button = save;
+        saver.icon = saveIcon;
         // White on a dark pill of its own: it sits over the dimmed screen, where grey text was lost.
         // A tap on it opens the folder the picture went to (the folder glyph says so).
         // Two lines: the folder, then the file (its name is long). Just above the card, near the save
@@ -248,8 +251,10 @@ public static class GameplayUi
         var line = pill.SceneObject.AddComponent<SavedLine>();
         line.label = saved;
         line.twoLines = true;
+        line.glyph = folder;
         ui.savedText = saved;
         ui.savedLine = line;
+        saver.line = line;
 
         // Faded in by the completion panel, so everything starts see-through.
         foreach (var img in fading) img.Color = img.Color.WithAlpha(0);

@@ -37,13 +37,16 @@ public sealed class AlbumScreen : Component
     public Text? undoBadge;
     public SavedLine? savedLine;
     public Button? saveButton;
-    public Image? saveIcon;
+    public SaveButton? saver;
+    public Button? playButton;
 
     private static Sprite PlayIcon => _playIcon ??= Icons.Play();
     private static Sprite PauseIcon => _pauseIcon ??= Icons.Pause();
     [ThreadStatic] private static Sprite? _playIcon, _pauseIcon;
     private Timelapse? _film;
+    private CancellationTokenSource? _preparing;
     private float _shownAt = -1;
+    /// <summary>The opened picture's film, once it is ready (it is prepared on a worker).</summary>
     public Timelapse? Film => _film;
     public bool Playing { get; private set; }
 
@@ -88,32 +91,92 @@ public sealed class AlbumScreen : Component
         entry.Finished.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) +
         (entry.Category == "main" ? "  " + entry.Accuracy.ToString(CultureInfo.InvariantCulture) + "%" : "");
 
+    /// <summary>
+    /// Opens an entry large. The tile's picture shows at once; the large still and the film are drawn on
+    /// a worker (the film takes about a tenth of a second to build), and the play button is ready once
+    /// the film is.
+    /// </summary>
     public void OpenLarge(int slot)
     {
         var entries = Album.Current.Entries;
         var k = Page * PerPage + slot;
         if (k < 0 || k >= entries.Count || large == null) return;
         CancelSave();
-        Opened = entries[k];
+        var entry = Opened = entries[k];
         StopFilm();
-        var picture = Album.PictureOf(Opened);
-        var colours = Opened.Colours.Select(Color.Hex).ToList();
-        var recording = picture != null ? Opened.Play() : null;
-        if (picture != null && recording != null)
-        {
-            _film = new Timelapse(picture, recording, colours, FilmSide);
-            // Opens on the finished picture; play runs it from the blank line art.
-            _film.Seek(_film.FilmLength);
-            if (largeImage != null) largeImage.Sprite = new Sprite(_film.Frame, name: Opened.Key + " film");
-        }
-        else if (largeImage != null && picture != null)
-            largeImage.Sprite = new Sprite(PictureExport.Render(picture, colours, LargeSide), name: Opened.Key);
-        filmControls?.SetActive(_film != null);
-        if (filmNote != null) filmNote.Value = _film == null && picture != null ? NoFilmText : "";
-        if (largeCaption != null) largeCaption.Value = Describe(Opened);
+        var picture = Album.PictureOf(entry);
+        var filmed = picture != null && !string.IsNullOrEmpty(entry.Recording);
+        if (largeImage != null) largeImage.Sprite = slot < thumbs.Length ? thumbs[slot].Sprite : null;
+        filmControls?.SetActive(filmed);
+        if (playButton != null) playButton.Interactable = false;
+        if (filmNote != null) filmNote.Value = !filmed && picture != null ? NoFilmText : "";
+        if (largeCaption != null) largeCaption.Value = Describe(entry);
         savedLine?.Clear();
         ShowPosition();
         large.SetActive(true);
+        if (picture != null) Prepare(entry, picture, filmed);
+    }
+
+    private void Prepare(AlbumEntry entry, Picture picture, bool filmed)
+    {
+        var dispatcher = SceneObject.Runtime.Dispatcher;
+        var colours = entry.Colours.Select(Color.Hex).ToList();
+        var preparing = _preparing = new CancellationTokenSource();
+        var token = preparing.Token;
+        bool Current() => _preparing == preparing;
+        dispatcher.BeginWork();
+        BackgroundWorkers.Shared.Run(() =>
+        {
+            Work();
+            return 0;
+        });
+
+        void Work()
+        {
+            try
+            {
+                var still = PictureExport.Render(picture, colours, LargeSide);
+                dispatcher.Post(() =>
+                {
+                    if (Current() && largeImage != null) largeImage.Sprite = new Sprite(still, name: entry.Key);
+                });
+                if (!filmed || token.IsCancellationRequested) return;
+                // Decoded before the film's own runtime is made, so a damaged recording's line goes to the game's log.
+                var recording = entry.Play();
+                var film = recording != null && !token.IsCancellationRequested
+                    ? Timelapse.Apart(picture, recording, colours, FilmSide, finished: true)
+                    : null;
+                dispatcher.Post(() =>
+                {
+                    if (Current()) ShowFilm(entry, film);
+                    else film?.Dispose();
+                });
+            }
+            catch (Exception e)
+            {
+                Log.Error($"album: the film of {entry.Key} could not be made ({e.GetType().Name}: {e.Message}); shown as a still picture");
+                dispatcher.Post(() =>
+                {
+                    if (Current()) ShowFilm(entry, null);
+                });
+            }
+            finally
+            {
+                dispatcher.EndWork();
+            }
+        }
+    }
+
+    /// <summary>The film made ready (it opens on the finished picture; play runs it from the blank line art), or why there is none.</summary>
+    private void ShowFilm(AlbumEntry entry, Timelapse? film)
+    {
+        _preparing = null;
+        _film = film;
+        filmControls?.SetActive(film != null);
+        if (filmNote != null) filmNote.Value = film == null ? NoFilmText : "";
+        if (film != null && largeImage != null) largeImage.Sprite = new Sprite(film.Frame, name: entry.Key + " film");
+        if (playButton != null) playButton.Interactable = film != null;
+        ShowPosition();
     }
 
     public void CloseLarge()
@@ -131,6 +194,8 @@ public sealed class AlbumScreen : Component
 
     private void StopFilm()
     {
+        _preparing?.Cancel();
+        _preparing = null;
         Playing = false;
         _film?.Dispose();
         _film = null;
@@ -166,7 +231,6 @@ public sealed class AlbumScreen : Component
 
     protected override void Update()
     {
-        BobWhileSaving();
         if (!Playing || _film == null) return;
         // A film playing is motion: the window keeps its full rate rather than the quiet one.
         SceneObject.Runtime.NoteMotion();
@@ -192,54 +256,16 @@ public sealed class AlbumScreen : Component
         undoBadge?.SceneObject.Parent?.SetActive(_film is { Undoing: true });
     }
 
-    /// <summary>
-    /// The save button: the picture and its film are written on a worker; meanwhile the button is
-    /// dimmed, its arrow bobs and the line under it says so, and a second press does nothing.
-    /// </summary>
+    /// <summary>The save button: the picture and its film, written on a worker (<see cref="SaveButton"/>).</summary>
     public void SaveOpened()
     {
-        if (Opened == null || Saving) return;
-        var saves = AlbumSave.Current;
-        if (!saves.Start(Opened, path =>
-            {
-                ShowSaving(false);
-                savedLine?.Show(path);
-            }))
-            return;
-        ShowSaving(true);
-        savedLine?.Hold(SavingText);
+        if (Opened != null) saver?.Save(Opened, film: true);
     }
-
-    public const string SavingText = "正在保存…";
 
     /// <summary>A save of the opened picture is under way.</summary>
-    public bool Saving => _saving;
-    private bool _saving;
-    private float _bob;
+    public bool Saving => saver is { Saving: true };
 
-    private void ShowSaving(bool saving)
-    {
-        _saving = saving;
-        _bob = 0;
-        if (saveButton != null) saveButton.Interactable = !saving;
-        if (saveIcon != null) saveIcon.Rect.AnchoredPosition = Vector2.Zero;
-    }
-
-    private void CancelSave()
-    {
-        if (!_saving) return;
-        AlbumSave.Current.Cancel();
-        ShowSaving(false);
-        savedLine?.Clear();
-    }
-
-    private void BobWhileSaving()
-    {
-        if (!_saving || saveIcon == null) return;
-        SceneObject.Runtime.NoteMotion();
-        _bob = (_bob + Time.UnscaledDeltaTime * 1.6f) % 1f;
-        saveIcon.Rect.AnchoredPosition = new Vector2(0, -12 * MathF.Sin(_bob * MathF.PI));
-    }
+    private void CancelSave() => saver?.Cancel();
 }
 
 /// <summary>The film's scrubber: a press or drag along it moves the film there.</summary>

@@ -15,6 +15,8 @@ public sealed class SavedLine : Component
     public float stay = 3f;
     /// <summary>The place on a line of its own (a narrow pill): the file names are long.</summary>
     public bool twoLines;
+    /// <summary>The folder glyph beside the line, shown only while there is a folder to open.</summary>
+    public Graphic? glyph;
 
     /// <summary>The folder of the last picture saved, or null after a failed save.</summary>
     public string? Folder { get; private set; }
@@ -47,6 +49,8 @@ public sealed class SavedLine : Component
         if (label == null) return;
         label.KillTweens();
         label.Value = "";
+        // Faded too, so a backing that follows the line goes with it.
+        label.Color = label.Color.WithAlpha(0);
     }
 
     public void OpenFolder()
@@ -60,6 +64,7 @@ public sealed class SavedLine : Component
 
     private void Say(string text, float seconds)
     {
+        if (glyph != null) glyph.SceneObject.SetActive(Folder != null);
         if (label == null) return;
         label.Value = text;
         label.KillTweens();

@@ -194,7 +194,11 @@ public sealed class UIManager : Component, IColouringScreen
     public int[] penIndexes { get => Pens.penIndexes; set => Pens.penIndexes = value; }
     public PenManager? penManager { get => Pens.penManager; set => Pens.penManager = value; }
 
-    public void NewPenScreen() => Pens.NewPenScreen();
+    public void NewPenScreen()
+    {
+        Card.CancelSave();
+        Pens.NewPenScreen();
+    }
     public IEnumerator LoadGamePlay() => Pens.LoadGamePlay();
     public void SetPrefebs() => Pens.SetPrefebs();
     public void GetPen() => Pens.GetPen();

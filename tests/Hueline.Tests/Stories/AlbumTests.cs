@@ -171,6 +171,70 @@ public class AlbumTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cards_save_shows_it_is_under_way_takes_one_press_and_leaving_or_quitting_mid_save_leaves_no_file(bool quit)
+    {
+        var root = Directory.CreateTempSubdirectory("hueline-card-save-").FullName;
+        var data = Path.Combine(root, "data");
+        var pictures = Path.Combine(root, "pictures");
+        using var reached = new ManualResetEventSlim();
+        var held = 0;
+        // The first save into this test's folder waits, its picture drawn and its file opened aside, until it is cancelled.
+        AlbumSave.BeforePicture = (folder, cancel) =>
+        {
+            if (folder != pictures || Interlocked.Increment(ref held) != 1) return;
+            reached.Set();
+            cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+        };
+        var host = new HeadlessHost();
+        var quitted = false;
+        try
+        {
+            host.SetScreen(540, 960);
+            HuelineGame.Install(host.Runtime, new GameSettings { DataDir = data, ConfigDir = data, PicturesDir = pictures, Autoplay = true, Language = "en" });
+            var player = host.Runtime.FindObjectOfType<AutoPlayer>()!;
+            Assert.True(host.RunUntil(() => player.Finished, 30_000), "the completion screen never came");
+            host.RunSeconds(1.5f);
+            var ui = UIManager.Instance!;
+            var save = host.Runtime.FindObject("SaveBtn")!.GetComponent<Button>()!;
+
+            host.Tap((RectTransform)save.Transform);
+            Assert.True(reached.Wait(TimeSpan.FromSeconds(60)), "the picture was never drawn");
+            Assert.True(ui.Card.Saving);
+            Assert.Equal("Saving…", ui.savedText!.DisplayValue);
+            Assert.False(ui.savedLine!.glyph!.SceneObject.ActiveSelf); // nothing to open yet
+            Assert.False(save.Interactable);
+            Assert.Single(Directory.GetFiles(pictures, ".*.png.tmp"));
+            // A second press, by the button or by Ctrl+S's binding, starts nothing.
+            save.Press();
+            ui.SaveFinishedPicture();
+            Assert.Equal(1, Volatile.Read(ref held));
+
+            if (quit)
+            {
+                host.Dispose();
+                quitted = true;
+                Assert.Empty(Directory.GetFiles(pictures));
+                return;
+            }
+            // Next, called between frames: the worker is held until the save is cancelled.
+            ui.NewPenScreen();
+            Assert.True(host.RunUntil(() => host.Runtime.Dispatcher.InFlight == 0, 600));
+            host.Frame();
+            Assert.Empty(Directory.GetFiles(pictures));
+            Assert.False(ui.Card.Saving);
+            Assert.Contains(host.Log.Lines, l => l.Contains("cut short"));
+        }
+        finally
+        {
+            AlbumSave.BeforePicture = null;
+            if (!quitted) host.Dispose();
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void An_entry_records_the_version_that_kept_it_and_entries_from_before_versions_still_read()
     {

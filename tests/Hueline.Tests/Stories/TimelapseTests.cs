@@ -78,8 +78,18 @@ public sealed class TimelapseTests : IDisposable
         var (host, screen) = OpenLarge(Data, Pictures);
         using (host)
         {
-            var film = screen.Film!;
+            // Opened again between frames: the tile's picture shows at once, the film is made on a
+            // worker and play waits for it; the next frame (which waits for that work) has it ready.
+            screen.CloseLarge();
+            screen.OpenLarge(0);
+            Assert.Same(screen.thumbs[0].Sprite, screen.largeImage!.Sprite);
+            Assert.Null(screen.Film);
             Assert.True(screen.filmControls!.ActiveSelf);
+            Assert.False(screen.playButton!.Interactable);
+            host.Frame();
+            var film = screen.Film!;
+            Assert.True(screen.playButton.Interactable);
+            Assert.Same(film.Frame, screen.largeImage.Sprite!.Texture);
             Assert.Equal("", screen.filmNote!.Value);
             Assert.InRange(film.Length, Timelapse.ShortestSeconds, Timelapse.LongestSeconds);
             var picture = Album.PictureOf(entry)!;

@@ -26,6 +26,8 @@ public sealed class CompletionCard : Component
     public Text? savedText;
     /// <summary>The saved line's pill: where the picture went, and a tap to open the folder.</summary>
     public SavedLine? savedLine;
+    /// <summary>The save button: the PNG is written on a worker.</summary>
+    public SaveButton? saver;
     public AccuracyDetails? accuracyDetails;
     /// <summary>The accuracy bar and its caption: shown for every picture the player coloured, gallery scene or not.</summary>
     public SceneObject? accuracyPanel;
@@ -165,8 +167,12 @@ public sealed class CompletionCard : Component
     /// <summary>The completion screen's save button (and Ctrl+S): a PNG in the pictures folder, and where it went.</summary>
     public void SaveFinishedPicture()
     {
-        if (FinishedEntry is not { } entry) return;
-        var path = Album.Current.Export(entry);
-        savedLine?.Show(path);
+        if (FinishedEntry is { } entry) saver?.Save(entry, film: false);
     }
+
+    /// <summary>A save of the finished picture is under way.</summary>
+    public bool Saving => saver is { Saving: true };
+
+    /// <summary>Leaving the card (Next) cuts a save under way short: nothing of it is kept.</summary>
+    public void CancelSave() => saver?.Cancel();
 }

@@ -71,28 +71,32 @@ public sealed partial class SceneDrawer
         if (r.Width > 0 && r.Height > 0) into.Add(r);
     }
 
-    /// <summary>Overlapping or nearby regions become one; then the pair whose union wastes least merges until few are left.</summary>
+    /// <summary>
+    /// Overlapping or nearby regions become one; then the pair whose union wastes least merges until few
+    /// are left. The regions left are apart by more than <see cref="Apart"/> pixels.
+    /// </summary>
     private static void Merge(List<XRect> rects, List<XRect> into)
     {
         into.AddRange(rects);
-        var merged = true;
-        while (merged)
+        while (true)
         {
-            merged = false;
-            for (var i = 0; i < into.Count && !merged; i++)
-            for (var j = i + 1; j < into.Count && !merged; j++)
+            var merged = true;
+            while (merged)
             {
-                var u = XRect.Union(into[i], into[j]);
-                if (Area(u) <= (Area(into[i]) + Area(into[j])) * 1.25f)
+                merged = false;
+                for (var i = 0; i < into.Count && !merged; i++)
+                for (var j = i + 1; j < into.Count && !merged; j++)
                 {
-                    into[i] = u;
-                    into.RemoveAt(j);
-                    merged = true;
+                    var u = XRect.Union(into[i], into[j]);
+                    if (Area(u) <= (Area(into[i]) + Area(into[j])) * 1.25f || Near(into[i], into[j]))
+                    {
+                        into[i] = u;
+                        into.RemoveAt(j);
+                        merged = true;
+                    }
                 }
             }
-        }
-        while (into.Count > MaxRegions)
-        {
+            if (into.Count <= MaxRegions) return;
             var (bi, bj, best) = (0, 1, long.MaxValue);
             for (var i = 0; i < into.Count; i++)
             for (var j = i + 1; j < into.Count; j++)
@@ -104,6 +108,16 @@ public sealed partial class SceneDrawer
             into.RemoveAt(bj);
         }
     }
+
+    /// <summary>
+    /// Regions at least this far apart are drawn one after another and resolved together: multisampled,
+    /// the software rasteriser may write a sample just outside a scissor, and a region drawn later
+    /// must not reach into one already drawn (its see-through edges would be blended there twice).
+    /// </summary>
+    private const int Apart = 2;
+
+    private static bool Near(XRect a, XRect b) =>
+        a.Left - Apart < b.Right && b.Left - Apart < a.Right && a.Top - Apart < b.Bottom && b.Top - Apart < a.Bottom;
 
     private static long Area(XRect r) => (long)r.Width * r.Height;
 

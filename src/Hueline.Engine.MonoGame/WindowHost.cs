@@ -577,18 +577,21 @@ public sealed class WindowHost : Game
         }
         else
         {
+            if (framebuffer != 0) NativeGl.BindFramebuffer(framebuffer);
+            GraphicsDevice.Viewport = _view;
+            foreach (var r in _regions) drawer.DrawRegion(_runtime, r);
+            // View pixels (y down) to window pixels (y up), for the resolve and the copy.
             for (var i = 0; i < _regions.Count; i++)
             {
-                if (framebuffer != 0) NativeGl.BindFramebuffer(framebuffer);
-                GraphicsDevice.Viewport = _view;
-                drawer.DrawRegion(_runtime, _regions[i]);
-                // View pixels (y down) to window pixels (y up), for the resolve and the copy.
                 var r = _regions[i];
-                _regions[i] = r = r with { X = _view.X + r.X, Y = size.Y - (_view.Y + r.Y + r.Height) };
-                // Each region resolved before the next is drawn: multisampled, the software rasteriser
-                // can touch a sample just outside the scissor, and a region drawn later must not reach
-                // into one already drawn (it leaves the window's framebuffer bound, as the copy wants).
-                if (framebuffer != 0) NativeGl.ResolveToWindow(framebuffer, r.X, r.Y, r.Width, r.Height);
+                _regions[i] = r with { X = _view.X + r.X, Y = size.Y - (_view.Y + r.Y + r.Height) };
+            }
+            if (framebuffer != 0)
+            {
+                // Regions lie apart (SceneDrawer.Changes), so one resolve after all of them is exact.
+                foreach (var r in _regions) NativeGl.ResolveToWindow(framebuffer, r.X, r.Y, r.Width, r.Height);
+                // The window's framebuffer again, resolved into or not: screenshots and the next frame read it.
+                NativeGl.BindFramebuffer(0);
             }
             drawer.EndRegions();
             stats?.Begin(FramePhase.Present);

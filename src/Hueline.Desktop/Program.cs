@@ -26,7 +26,6 @@ if (options.Version)
 }
 
 Log.MinLevel = options.LogLevel;
-if (options.Import != null) Hueline.Content.Import.PictureImporter.WarmUp();
 if (options.ContactSheet == null && options.CheckPictures.Count == 0 && options.Import == null)
 {
     // What the game needs first loads beside the window's own start-up.

@@ -72,30 +72,6 @@ public static partial class PictureImporter
     private static readonly GeometryFactory Factory = new(new PrecisionModel(), 0);
     private static readonly PrecisionModel Tenths = new(10);
 
-    /// <summary>Two overlapping shapes, one with a hole, and a line: enough to pass through every step once.</summary>
-    private const string WarmUpDrawing =
-        "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 100 100\">" +
-        "<path fill=\"#e94f37\" fill-rule=\"evenodd\" d=\"M5 5 H60 V60 H5 Z M20 20 H30 V30 H20 Z\"/>" +
-        "<circle fill=\"#3f88c5\" cx=\"62\" cy=\"62\" r=\"30\"/><rect fill=\"#f6ae2d\" x=\"22\" y=\"22\" width=\"6\" height=\"6\"/>" +
-        "<polyline fill=\"none\" stroke=\"#222\" stroke-width=\"1\" points=\"10,90 40,80 50,95\"/></svg>";
-
-    /// <summary>
-    /// Starts an import of a small drawing of our own on a worker, where a real import is about to
-    /// begin: the steps' code is then compiled and their types loaded while the real file is still
-    /// being read (most of a first import in a fresh process is that, not the file's own work).
-    /// </summary>
-    public static void WarmUp()
-    {
-        // The style sheet parser's first use is the longest single step, and the first one a file needs:
-        // it goes on a thread of its own, the drawing (which has no CSS) on another.
-        new Thread(SvgReader.WarmUpStyles) { IsBackground = true, Name = "import warm-up, styles" }.Start();
-        new Thread(() =>
-        {
-            try { Convert(WarmUpDrawing, "warm-up"); }
-            catch (PictureError e) { Log.Warning($"import warm-up: {e.Message}"); }
-        }) { IsBackground = true, Name = "import warm-up" }.Start();
-    }
-
     /// <summary>The picture in our format, or a <see cref="PictureError"/> naming what stood in the way.</summary>
     public static string Convert(string svgText, string title, string? source = null)
     {

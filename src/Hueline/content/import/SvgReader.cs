@@ -78,25 +78,7 @@ internal sealed partial class SvgReader
         ["canvas"] = "a canvas has no shapes to colour",
     };
 
-    /// <summary>Made on first use, not with the reader's other statics: a warm-up of a drawing without CSS never waits for it.</summary>
-    private static StylesheetParser Css => CssParser.Instance;
-
-    /// <summary>
-    /// Parses a little CSS with a parser of its own (the shared one may be in use), so the library's
-    /// first-use work is done (see <see cref="PictureImporter.WarmUp"/>).
-    /// </summary>
-    public static void WarmUpStyles()
-    {
-        foreach (var rule in NewParser().Parse(".a{fill:#e94f37;stroke:rgb(20,20,20);stroke-width:2px;opacity:.5}").StyleRules)
-            foreach (var d in rule.Style) _ = d.Value;
-    }
-
-    private static class CssParser
-    {
-        public static readonly StylesheetParser Instance = NewParser();
-    }
-
-    private static StylesheetParser NewParser() => new(includeUnknownDeclarations: true, tolerateInvalidSelectors: true, tolerateInvalidValues: true);
+    private static readonly StylesheetParser Css = new(includeUnknownDeclarations: true, tolerateInvalidSelectors: true, tolerateInvalidValues: true);
 
     private readonly Dictionary<string, XElement> _byId = new();
     private readonly List<Rule> _rules = new();

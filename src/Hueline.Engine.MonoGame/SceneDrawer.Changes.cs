@@ -71,32 +71,28 @@ public sealed partial class SceneDrawer
         if (r.Width > 0 && r.Height > 0) into.Add(r);
     }
 
-    /// <summary>
-    /// Overlapping or nearby regions become one; then the pair whose union wastes least merges until few
-    /// are left. The regions left are apart by more than <see cref="Apart"/> pixels.
-    /// </summary>
+    /// <summary>Overlapping or nearby regions become one; then the pair whose union wastes least merges until few are left.</summary>
     private static void Merge(List<XRect> rects, List<XRect> into)
     {
         into.AddRange(rects);
-        while (true)
+        var merged = true;
+        while (merged)
         {
-            var merged = true;
-            while (merged)
+            merged = false;
+            for (var i = 0; i < into.Count && !merged; i++)
+            for (var j = i + 1; j < into.Count && !merged; j++)
             {
-                merged = false;
-                for (var i = 0; i < into.Count && !merged; i++)
-                for (var j = i + 1; j < into.Count && !merged; j++)
+                var u = XRect.Union(into[i], into[j]);
+                if (Area(u) <= (Area(into[i]) + Area(into[j])) * 1.25f)
                 {
-                    var u = XRect.Union(into[i], into[j]);
-                    if (Area(u) <= (Area(into[i]) + Area(into[j])) * 1.25f || Near(into[i], into[j]))
-                    {
-                        into[i] = u;
-                        into.RemoveAt(j);
-                        merged = true;
-                    }
+                    into[i] = u;
+                    into.RemoveAt(j);
+                    merged = true;
                 }
             }
-            if (into.Count <= MaxRegions) return;
+        }
+        while (into.Count > MaxRegions)
+        {
             var (bi, bj, best) = (0, 1, long.MaxValue);
             for (var i = 0; i < into.Count; i++)
             for (var j = i + 1; j < into.Count; j++)
@@ -110,14 +106,15 @@ public sealed partial class SceneDrawer
     }
 
     /// <summary>
-    /// Regions at least this far apart are drawn one after another and resolved together: multisampled,
-    /// the software rasteriser may write a sample just outside a scissor, and a region drawn later
-    /// must not reach into one already drawn (its see-through edges would be blended there twice).
+    /// Whether two regions come within 2 pixels of each other. Multisampled, the software rasteriser
+    /// may write a sample just outside a scissor, so a region drawn after a near one would blend its
+    /// see-through edges a second time into it: the earlier one is resolved first.
     /// </summary>
-    private const int Apart = 2;
-
-    private static bool Near(XRect a, XRect b) =>
-        a.Left - Apart < b.Right && b.Left - Apart < a.Right && a.Top - Apart < b.Bottom && b.Top - Apart < a.Bottom;
+    public static bool Near(XRect a, XRect b)
+    {
+        const int apart = 2;
+        return a.Left - apart < b.Right && b.Left - apart < a.Right && a.Top - apart < b.Bottom && b.Top - apart < a.Bottom;
+    }
 
     private static long Area(XRect r) => (long)r.Width * r.Height;
 

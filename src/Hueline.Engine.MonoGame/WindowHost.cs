@@ -577,22 +577,27 @@ public sealed class WindowHost : Game
         }
         else
         {
-            if (framebuffer != 0) NativeGl.BindFramebuffer(framebuffer);
-            GraphicsDevice.Viewport = _view;
-            foreach (var r in _regions) drawer.DrawRegion(_runtime, r);
-            // View pixels (y down) to window pixels (y up), for the resolve and the copy.
+            // Resolved (smoothed) in runs: a region near one drawn since the last resolve waits for it.
+            var unresolved = 0;
             for (var i = 0; i < _regions.Count; i++)
             {
-                var r = _regions[i];
-                _regions[i] = r with { X = _view.X + r.X, Y = size.Y - (_view.Y + r.Y + r.Height) };
+                if (framebuffer != 0)
+                {
+                    for (var k = unresolved; k < i; k++)
+                        if (SceneDrawer.Near(_regions[k], _regions[i]))
+                        {
+                            Resolve(framebuffer, unresolved, i, size);
+                            unresolved = i;
+                            break;
+                        }
+                    NativeGl.BindFramebuffer(framebuffer);
+                }
+                GraphicsDevice.Viewport = _view;
+                drawer.DrawRegion(_runtime, _regions[i]);
             }
-            if (framebuffer != 0)
-            {
-                // Regions lie apart (SceneDrawer.Changes), so one resolve after all of them is exact.
-                foreach (var r in _regions) NativeGl.ResolveToWindow(framebuffer, r.X, r.Y, r.Width, r.Height);
-                // The window's framebuffer again, resolved into or not: screenshots and the next frame read it.
-                NativeGl.BindFramebuffer(0);
-            }
+            if (framebuffer != 0) Resolve(framebuffer, unresolved, _regions.Count, size);
+            // View pixels (y down) to window pixels (y up), for the copy.
+            for (var i = 0; i < _regions.Count; i++) _regions[i] = ToWindow(_regions[i], size);
             drawer.EndRegions();
             stats?.Begin(FramePhase.Present);
             foreach (var r in _regions) FrontCopy.Show(r.X, r.Y, r.Width, r.Height);
@@ -603,6 +608,20 @@ public sealed class WindowHost : Game
             if (_options.VerifyQuiet && Verify(framebuffer)) counts.Differing++;
         }
         (_kept, _keptFramebuffer, _keptSize, _shownInPlace) = (true, framebuffer, size, true);
+    }
+
+    private Microsoft.Xna.Framework.Rectangle ToWindow(Microsoft.Xna.Framework.Rectangle r, Point size) =>
+        r with { X = _view.X + r.X, Y = size.Y - (_view.Y + r.Y + r.Height) };
+
+    /// <summary>Resolves regions [from, to) into the window; the window's framebuffer is bound after (screenshots and the copy read it).</summary>
+    private void Resolve(int framebuffer, int from, int to, Point size)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var r = ToWindow(_regions[i], size);
+            NativeGl.ResolveToWindow(framebuffer, r.X, r.Y, r.Width, r.Height);
+        }
+        NativeGl.BindFramebuffer(0);
     }
 
     /// <summary>

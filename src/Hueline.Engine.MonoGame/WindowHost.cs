@@ -436,7 +436,10 @@ public sealed class WindowHost : Game
             _samples.Release();
         }
         var framebuffer = smooth ? _samples.Framebuffer(GraphicsDevice.PresentationParameters) : 0;
-        if ((_quiet || ActiveInParts) && _drawer != null && CanShowInPlace() && (!smooth || framebuffer != 0)) DrawInParts(framebuffer);
+        // The framework frees the GL objects of textures the collector took only when a frame is presented:
+        // frames shown in place never are, so one is drawn whole and swapped every so often.
+        var presentDue = _clock.Elapsed.TotalSeconds - _presentedAt > PresentEvery;
+        if ((_quiet || ActiveInParts) && !presentDue && _drawer != null && CanShowInPlace() && (!smooth || framebuffer != 0)) DrawInParts(framebuffer);
         else
         {
             _drawer?.ForgetKept();
@@ -516,6 +519,7 @@ public sealed class WindowHost : Game
         if (!_shownInPlace)
         {
             base.EndDraw();
+            _presentedAt = _clock.Elapsed.TotalSeconds;
             _swaps++;
             if (!_quiet) _pacing.Swapped(_framesDone, _clock.Elapsed.TotalSeconds, 1.0 / Math.Max(1, _runtime.Time.TargetFrameRate));
             // After a swap the back buffer's pixels are the driver's business: nothing is kept.
@@ -534,6 +538,9 @@ public sealed class WindowHost : Game
     private Point _keptSize;
     private readonly PartCounts _quietCounts = new(), _activeCounts = new();
     private readonly FramePacing _pacing = new();
+    /// <summary>Seconds between presented frames at the most, while frames are shown in place.</summary>
+    private const double PresentEvery = 2;
+    private double _presentedAt;
     private bool _lastSwapped;
 
     private sealed class PartCounts

@@ -106,8 +106,8 @@ public sealed record Options
           --dump-prefs            print the store as key=value lines at exit
           --stats                 print frame figures at exit (intervals, time per phase,
                                   allocations, the longest frame; see README.md)
-          --verify-quiet          draw each quiet frame that was drawn only where it changed
-                                  whole as well, and report frames that differ (a developer check)
+          --verify-quiet          draw each frame that was drawn only where it changed (quiet or
+                                  not) whole as well, and report frames that differ (a developer check)
           --help                  show this text
           --version               show the version
         """;

@@ -105,22 +105,32 @@ public sealed partial class SceneDrawer
         }
     }
 
+    /// <summary>
+    /// Whether two regions come within 2 pixels of each other. Multisampled, the software rasteriser
+    /// may write a sample just outside a scissor, so a region drawn after a near one would blend its
+    /// see-through edges a second time into it: the earlier one is resolved first.
+    /// </summary>
+    public static bool Near(XRect a, XRect b)
+    {
+        const int apart = 2;
+        return a.Left - apart < b.Right && b.Left - apart < a.Right && a.Top - apart < b.Bottom && b.Top - apart < a.Bottom;
+    }
+
     private static long Area(XRect r) => (long)r.Width * r.Height;
 
-    /// <summary>Draws the prepared frame once per region (view pixels), clipped to it, over the kept frame.</summary>
-    public void DrawRegions(Runtime runtime, List<XRect> regions)
+    /// <summary>Draws the prepared frame clipped to one region (view pixels) over the kept frame; <see cref="EndRegions"/> after the last.</summary>
+    public void DrawRegion(Runtime runtime, XRect r)
     {
         if (!_prepared) Prepare(runtime);
         // Regions are in view pixels; scissors are in the framebuffer's.
         var vp = _device.Viewport;
-        foreach (var r in regions)
-        {
-            _frameClip = new XRect(r.X + vp.X, r.Y + vp.Y, r.Width, r.Height);
-            DrawPrepared(runtime);
-        }
+        _frameClip = new XRect(r.X + vp.X, r.Y + vp.Y, r.Width, r.Height);
+        DrawPrepared(runtime);
         _frameClip = null;
-        _prepared = false;
     }
+
+    /// <summary>The frame's regions are drawn: the next frame is prepared afresh.</summary>
+    public void EndRegions() => _prepared = false;
 
     /// <summary>A batch's scissor within the region being drawn again.</summary>
     private XRect? Clipped(XRect? scissor)

@@ -34,7 +34,7 @@ public sealed class WindowOptions
     /// <summary>Multisampled drawing (smooth edges); off draws straight to the back buffer.</summary>
     public bool Antialias { get; init; } = true;
     /// <summary>
-    /// Draws every quiet frame that was drawn only where it changed a second time whole, and counts
+    /// Draws every frame that was drawn only where it changed (quiet or active) a second time whole, and counts
     /// the frames whose pixels differ (a check of the change tracking, reported at exit).
     /// </summary>
     public bool VerifyQuiet { get; init; }
@@ -103,7 +103,8 @@ public sealed class WindowHost : Game
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
             HardwareModeSwitch = false,
-            SynchronizeWithVerticalRetrace = false,
+            // Where the driver offers it; FramePacing finds out whether it holds.
+            SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         IsFixedTimeStep = false;
@@ -131,7 +132,7 @@ public sealed class WindowHost : Game
         var profile = _options.Device ?? DeviceProfile.ReadFromSystem((int)size.X, (int)size.Y, 96);
         if (profile.RefreshRate == 0) profile = profile with { RefreshRate = DesktopDisplay.RefreshRate(Window.Handle) };
         _runtime = new Runtime(profile);
-        if (_options.Stats) _runtime.Stats = new FrameStats { Extra = QuietReport };
+        if (_options.Stats) _runtime.Stats = new FrameStats { Extra = PartsReport };
         _runtime.Stats?.NoteStartup(profile.RefreshRate > 0 ? $"display at {profile.RefreshRate} Hz" : "display rate unknown");
         // The game's quality level decides the smoothing, within what the command line allows.
         QualitySettings.Of(_runtime).Changed += level => Antialiasing = _options.Antialias && level.MultisampleCount > 0;
@@ -150,6 +151,7 @@ public sealed class WindowHost : Game
         };
         _runtime.Rumble = new GamePadRumble();
         _watching = NativeMouse.WatchButtons();
+        _pacing.Start();
         var stats = _runtime.Stats;
         stats?.NoteStartup($"window and device at {FrameStats.SinceProcessStart:0} ms");
         base.Initialize(); // loads content: the font and the audio output
@@ -487,7 +489,10 @@ public sealed class WindowHost : Game
             _samples.Release();
         }
         var framebuffer = smooth ? _samples.Framebuffer(GraphicsDevice.PresentationParameters) : 0;
-        if (_quiet && _drawer != null && CanShowInPlace() && (!smooth || framebuffer != 0)) DrawQuiet(framebuffer);
+        // The framework frees the GL objects of textures the collector took only when a frame is presented:
+        // frames shown in place never are, so one is drawn whole and swapped every so often.
+        var presentDue = _clock.Elapsed.TotalSeconds - _presentedAt > PresentEvery;
+        if ((_quiet || ActiveInParts) && !presentDue && _drawer != null && CanShowInPlace() && (!smooth || framebuffer != 0)) DrawInParts(framebuffer);
         else
         {
             _drawer?.ForgetKept();
@@ -563,10 +568,13 @@ public sealed class WindowHost : Game
         var stats = _runtime.Stats;
         stats?.Begin(FramePhase.Present);
         // A quiet frame showed its changed rectangles itself; swapping would lose the kept back buffer.
+        _lastSwapped = !_shownInPlace;
         if (!_shownInPlace)
         {
             base.EndDraw();
+            _presentedAt = _clock.Elapsed.TotalSeconds;
             _swaps++;
+            if (!_quiet) _pacing.Swapped(_framesDone, _clock.Elapsed.TotalSeconds, 1.0 / Math.Max(1, _runtime.Time.TargetFrameRate));
             // After a swap the back buffer's pixels are the driver's business: nothing is kept.
             _kept = false;
         }
@@ -581,56 +589,99 @@ public sealed class WindowHost : Game
     private bool _kept, _shownInPlace;
     private int _keptFramebuffer;
     private Point _keptSize;
-    private int _quietWhole, _quietPart, _quietSame, _quietDiffering;
-    private double _quietShare;
+    private readonly PartCounts _quietCounts = new(), _activeCounts = new();
+    private readonly FramePacing _pacing = new();
+    /// <summary>Seconds between presented frames at the most, while frames are shown in place.</summary>
+    private const double PresentEvery = 2;
+    private double _presentedAt;
+    private bool _lastSwapped;
+
+    private sealed class PartCounts
+    {
+        public int Whole, Part, Same, Differing;
+        public double Share;
+
+        public string Report(string what, bool verified) => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "{0} frames: {1} drawn whole, {2} in part ({3:0.0} % of the view on average), {4} unchanged{5}",
+            what, Whole, Part, Part > 0 ? 100 * Share / Part : 0, Same, verified ? $"; checked against whole drawings: {Differing} differ" : "");
+    }
 
     /// <summary>
-    /// A quiet frame is not swapped in: the back buffer keeps the frame, only the regions that changed
-    /// since are drawn again (into the multisampled framebuffer when smoothing, then resolved), and
-    /// only those rectangles are copied into the window.
+    /// Active frames (colouring, tracing) are drawn in part as quiet ones are, where the driver can show
+    /// rectangles in place; HUELINE_ACTIVE_IN_PARTS=0 draws and swaps them whole, as before.
     /// </summary>
-    private void DrawQuiet(int framebuffer)
+    public static bool ActiveInParts { get; set; } = Environment.GetEnvironmentVariable("HUELINE_ACTIVE_IN_PARTS") != "0";
+
+    /// <summary>
+    /// A frame drawn in part is not swapped in: the back buffer keeps the last frame, only the regions
+    /// that changed since are drawn again (into the multisampled framebuffer when smoothing, then
+    /// resolved for those rectangles only), and only those rectangles are copied into the window. The
+    /// changes are tracked on every such frame, quiet or not; a change over most of the view draws it whole.
+    /// </summary>
+    private void DrawInParts(int framebuffer)
     {
         var drawer = _drawer!;
         var pp = GraphicsDevice.PresentationParameters;
         var size = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
-        // Called every quiet frame: this frame's marks become the kept ones.
+        // Called every such frame: this frame's marks become the kept ones.
         var partial = drawer.Changes(_runtime, _view.Width, _view.Height, _regions) && _kept && _keptFramebuffer == framebuffer && _keptSize == size;
         var stats = _runtime.Stats;
+        var counts = _quiet ? _quietCounts : _activeCounts;
         if (!partial)
         {
             DrawWhole(framebuffer);
             stats?.Begin(FramePhase.Present);
             FrontCopy.Show(0, 0, size.X, size.Y);
             stats?.Begin(FramePhase.Draw);
-            _quietWhole++;
+            counts.Whole++;
         }
         else
         {
-            if (framebuffer != 0) NativeGl.BindFramebuffer(framebuffer);
-            GraphicsDevice.Viewport = _view;
-            drawer.DrawRegions(_runtime, _regions);
-            // View pixels (y down) to window pixels (y up), for the resolve and the copy.
+            // Resolved (smoothed) in runs: a region near one drawn since the last resolve waits for it.
+            var unresolved = 0;
             for (var i = 0; i < _regions.Count; i++)
             {
-                var r = _regions[i];
-                _regions[i] = r with { X = _view.X + r.X, Y = size.Y - (_view.Y + r.Y + r.Height) };
+                if (framebuffer != 0)
+                {
+                    for (var k = unresolved; k < i; k++)
+                        if (SceneDrawer.Near(_regions[k], _regions[i]))
+                        {
+                            Resolve(framebuffer, unresolved, i, size);
+                            unresolved = i;
+                            break;
+                        }
+                    NativeGl.BindFramebuffer(framebuffer);
+                }
+                GraphicsDevice.Viewport = _view;
+                drawer.DrawRegion(_runtime, _regions[i]);
             }
-            if (framebuffer != 0)
-            {
-                foreach (var r in _regions) NativeGl.ResolveToWindow(framebuffer, r.X, r.Y, r.Width, r.Height);
-                // The window's framebuffer again, resolved into or not: screenshots and the next frame read it.
-                NativeGl.BindFramebuffer(0);
-            }
+            if (framebuffer != 0) Resolve(framebuffer, unresolved, _regions.Count, size);
+            // View pixels (y down) to window pixels (y up), for the copy.
+            for (var i = 0; i < _regions.Count; i++) _regions[i] = ToWindow(_regions[i], size);
+            drawer.EndRegions();
             stats?.Begin(FramePhase.Present);
             foreach (var r in _regions) FrontCopy.Show(r.X, r.Y, r.Width, r.Height);
             stats?.Begin(FramePhase.Draw);
-            foreach (var r in _regions) _quietShare += (double)r.Width * r.Height / ((double)_view.Width * _view.Height);
-            if (_regions.Count == 0) _quietSame++;
-            else _quietPart++;
-            if (_options.VerifyQuiet) Verify(framebuffer);
+            foreach (var r in _regions) counts.Share += (double)r.Width * r.Height / ((double)_view.Width * _view.Height);
+            if (_regions.Count == 0) counts.Same++;
+            else counts.Part++;
+            if (_options.VerifyQuiet && Verify(framebuffer)) counts.Differing++;
         }
         (_kept, _keptFramebuffer, _keptSize, _shownInPlace) = (true, framebuffer, size, true);
+    }
+
+    private Microsoft.Xna.Framework.Rectangle ToWindow(Microsoft.Xna.Framework.Rectangle r, Point size) =>
+        r with { X = _view.X + r.X, Y = size.Y - (_view.Y + r.Y + r.Height) };
+
+    /// <summary>Resolves regions [from, to) into the window; the window's framebuffer is bound after (screenshots and the copy read it).</summary>
+    private void Resolve(int framebuffer, int from, int to, Point size)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var r = ToWindow(_regions[i], size);
+            NativeGl.ResolveToWindow(framebuffer, r.X, r.Y, r.Width, r.Height);
+        }
+        NativeGl.BindFramebuffer(0);
     }
 
     /// <summary>
@@ -651,8 +702,8 @@ public sealed class WindowHost : Game
     private Point _swappedSize;
     private int _swaps;
 
-    /// <summary>Draws the same frame again whole and counts it when any pixel differs from the one drawn in parts.</summary>
-    private void Verify(int framebuffer)
+    /// <summary>Draws the same frame again whole; true (and a log line) when any pixel differs from the one drawn in parts.</summary>
+    private bool Verify(int framebuffer)
     {
         var pp = GraphicsDevice.PresentationParameters;
         var inParts = new XColor[pp.BackBufferWidth * pp.BackBufferHeight];
@@ -670,15 +721,14 @@ public sealed class WindowHost : Game
             most = Math.Max(most, Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Abs(a.B - b.B)));
             (x0, y0, x1, y1) = (Math.Min(x0, i % w), Math.Min(y0, i / w), Math.Max(x1, i % w), Math.Max(y1, i / w));
         }
-        if (differing == 0) return;
-        _quietDiffering++;
-        Log.Warning($"quiet frame {_framesDone}: {differing} pixels differ from a whole drawing (by up to {most} in a channel), within ({x0}, {y0})–({x1}, {y1}) of the window");
+        if (differing == 0) return false;
+        Log.Warning($"{(_quiet ? "quiet" : "active")} frame {_framesDone}: {differing} pixels differ from a whole drawing (by up to {most} in a channel), within ({x0}, {y0})–({x1}, {y1}) of the window");
+        return true;
     }
 
-    private string QuietReport() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
-        "quiet frames: {0} drawn whole, {1} in part ({2:0.0} % of the view on average), {3} unchanged{4}",
-        _quietWhole, _quietPart, _quietPart > 0 ? 100 * _quietShare / _quietPart : 0, _quietSame,
-        _options.VerifyQuiet ? $"; checked against whole drawings: {_quietDiffering} differ" : "");
+    private string PartsReport() =>
+        _quietCounts.Report("quiet", _options.VerifyQuiet) + "\n" + _activeCounts.Report("active", _options.VerifyQuiet) + "\n" +
+        _pacing.Report(_runtime.Time.TargetFrameRate);
 
     /// <summary>Frames per second while the screen is quiet (<see cref="Runtime.IsQuiet"/>): a breathing hint needs no more.</summary>
     public const int QuietFrameRate = 10;
@@ -689,7 +739,7 @@ public sealed class WindowHost : Game
         // Scripted runs keep every frame (their timing is part of what they check), unless the run checks quiet drawing.
         _quiet = _runtime.IsQuiet && (_options.Script == null || _options.VerifyQuiet);
         _runtime.Stats?.PacedForQuiet(_quiet);
-        if (fps <= 0) return;
+        if (fps <= 0 || !_pacing.CapApplies(_quiet, _lastSwapped)) return;
         if (_quiet) fps = Math.Min(fps, QuietFrameRate);
         var target = 1.0 / fps;
         while (true)

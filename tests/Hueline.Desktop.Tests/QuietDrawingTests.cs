@@ -54,6 +54,32 @@ public class QuietPanelTests(XServer display) : IClassFixture<XServer>
         QuietDrawing.FramesDrawnInPartMatchWholeDrawings(display, screen, "on", taps);
 }
 
+/// <summary>
+/// Tracing and colouring frames change a small share of the view (the line, the pen, the paint): they
+/// are drawn in part too, and each is drawn whole as well and compared, with smoothing on and off.
+/// </summary>
+public class ActiveInPartsTests(XServer display) : IClassFixture<XServer>
+{
+    private static string Q(string s) => QuietDrawing.Q(s);
+
+    [SkippableTheory]
+    [InlineData("on")]
+    [InlineData("off")]
+    public void Playing_frames_drawn_only_where_they_changed_match_whole_drawings(string antialias)
+    {
+        Skip.If(DesktopRun.SkipReason != null, DesktopRun.SkipReason);
+        var dir = QuietDrawing.DataDir();
+        var (code, output) = DesktopRun.Shell(display,
+            $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir)} --scene Gameplay --antialias {antialias} " +
+            "--autoplay --frames 900 --stats --verify-quiet", timeoutSeconds: 180);
+        Assert.True(code == 0, output);
+        var line = Regex.Match(output, @"active frames: (\d+) drawn whole, (\d+) in part .*; checked against whole drawings: (\d+) differ");
+        Assert.True(line.Success, output);
+        Assert.True(int.Parse(line.Groups[2].Value) >= 100, $"too few frames drawn in part: {line.Value}");
+        Assert.Equal("0", line.Groups[3].Value);
+    }
+}
+
 public class QuietRefusedTests(XServer display) : IClassFixture<XServer>
 {
     private static string Q(string s) => QuietDrawing.Q(s);
@@ -76,6 +102,7 @@ public class QuietRefusedTests(XServer display) : IClassFixture<XServer>
         Assert.True(code == 0, output);
         Assert.Single(Regex.Matches(output, "quiet frames drawn whole: switched off"));
         Assert.Matches(@"quiet frames: 0 drawn whole, 0 in part .*; checked against whole drawings: 0 differ", output);
+        Assert.Matches(@"active frames: 0 drawn whole, 0 in part", output);
         // The top bar and the picture: neither half of the last frame is left blank.
         var img = DesktopRun.LoadPng(png);
         Assert.True(Distinct(img, 0, img.Height / 2) > 3 && Distinct(img, img.Height / 2, img.Height) > 3, "a half of the last frame is blank");

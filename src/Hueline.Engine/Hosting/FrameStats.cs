@@ -86,7 +86,7 @@ public sealed class FrameStats
 
     public int Count => _count;
 
-    /// <summary>One more line for the report, from the host (how it drew quiet frames).</summary>
+    /// <summary>More lines for the report (one a line), from the host: how it drew and paced its frames.</summary>
     public Func<string>? Extra { get; init; }
 
     /// <summary>The first frame builds the first scene; it is reported on its own and left out of the rest.</summary>
@@ -257,7 +257,7 @@ public sealed class FrameStats
             lines.Add("  first: " + Describe(_sectionFirst[s]));
             lines.Add("  longest: " + Describe(_sectionLongest[s]));
         }
-        if (Extra?.Invoke() is { Length: > 0 } extra) lines.Add(extra);
+        if (Extra?.Invoke() is { Length: > 0 } extra) lines.AddRange(extra.Split('\n'));
         lines.Add(EarlyWorst(kept));
         lines.Add("memory at exit: " + memory + string.Format(ic, ", frame records {0:0} MB", _blocks.Count * (long)BlockSize * System.Runtime.CompilerServices.Unsafe.SizeOf<Record>() / 1048576.0));
         if (_memory.Count > 0) lines.Add("memory after: " + string.Join("; ", _memory));

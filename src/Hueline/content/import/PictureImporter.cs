@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
+using NetTopologySuite.Algorithm;
 using NetTopologySuite.Algorithm.Construct;
+using NetTopologySuite.Algorithm.Locate;
 using NetTopologySuite.Geometries;
 using NetTopologySuite.Geometries.Utilities;
 using NetTopologySuite.Operation.Buffer;
@@ -311,20 +313,58 @@ public static partial class PictureImporter
         var pieces = new List<Piece>();
         foreach (var group in seen.GroupBy(s => Color.Hex(s.Layer.Colour.ToHex()[..7]).ToRgba32()))
         {
-            var merged = UnionAll(group.SelectMany(g => Parts(g.Region)).OfType<Polygon>());
+            var members = group.ToList();
+            var merged = UnionAll(members.SelectMany(g => Parts(g.Region)).OfType<Polygon>());
             if (merged == null) continue;
             var colour = Color.FromRgba32(group.Key);
-            foreach (var poly in Parts(merged).OfType<Polygon>())
+            var polys = Parts(merged).OfType<Polygon>().ToList();
+            var shown = ShownBy(members, polys);
+            for (var k = 0; k < polys.Count; k++)
             {
+                var poly = polys[k];
                 if (poly.Area < 4) continue;
-                // Named after the shape that shows most of it; measured only where two or more touch it.
-                var touching = group.Where(g => g.Region.EnvelopeInternal.Intersects(poly.EnvelopeInternal) && g.Region.Intersects(poly)).ToList();
-                var name = touching.Count <= 1 ? (touching.Count == 1 ? touching[0] : group.First()).Layer.Name
-                    : touching.OrderByDescending(g => Op(g.Region, poly, SpatialFunction.Intersection).Area).First().Layer.Name;
+                // Named after the shape that shows most of it (the first of equals, in paint order from the top).
+                var best = 0;
+                if (shown != null)
+                    for (var m = 1; m < members.Count; m++)
+                        if (shown[k, m] > shown[k, best]) best = m;
+                var name = shown != null ? members[best].Layer.Name
+                    : members.OrderByDescending(g => g.Region.Intersects(poly) ? Op(g.Region, poly, SpatialFunction.Intersection).Area : 0).First().Layer.Name;
                 pieces.Add(new Piece { Shape = poly, Colour = colour, Name = name });
             }
         }
         return (pieces.OrderByDescending(p => p.Shape.Area).ToList(), tints);
+    }
+
+    /// <summary>
+    /// How much of each merged piece each member's visible region makes up, found without an
+    /// intersection: the members' visible parts do not overlap (each lost what lies above it), so each
+    /// part lies whole in the one piece its interior point is in. Null when a point is not inside
+    /// exactly one piece (a union that snapped vertices); the caller then intersects.
+    /// </summary>
+    private static double[,]? ShownBy(List<(Geometry Region, Layer Layer)> members, List<Polygon> polys)
+    {
+        var shown = new double[polys.Count, members.Count];
+        if (members.Count == 1) return shown;
+        var locators = new IndexedPointInAreaLocator?[polys.Count];
+        for (var m = 0; m < members.Count; m++)
+            foreach (var part in Parts(members[m].Region))
+            {
+                if (part is not Polygon p || p.IsEmpty) continue;
+                var inside = p.InteriorPoint.Coordinate;
+                var found = -1;
+                for (var k = 0; k < polys.Count; k++)
+                {
+                    if (!polys[k].EnvelopeInternal.Contains(inside)) continue;
+                    var where = (locators[k] ??= new IndexedPointInAreaLocator(polys[k])).Locate(inside);
+                    if (where == Location.Exterior) continue;
+                    if (where != Location.Interior || found >= 0) return null;
+                    found = k;
+                }
+                if (found < 0) return null;
+                shown[found, m] += p.Area;
+            }
+        return shown;
     }
 
     /// <summary>Overlay that falls back to snapping when floating point noding fails, so no drawing can make it throw.</summary>
@@ -408,11 +448,52 @@ public static partial class PictureImporter
             var poly = Parts(reduced).OfType<Polygon>().OrderByDescending(x => x.Area).FirstOrDefault();
             if (poly == null || poly.Area < 1) continue;
             p.Shape = poly;
-            var roomy = poly.Area >= MinAreaSize && poly.NumInteriorRings <= PictureLimits.MaxHolesPerArea &&
-                        new MaximumInscribedCircle(poly, tolerance).GetRadiusLine().Length >= MinInscribedRadius;
+            var roomy = poly.Area >= MinAreaSize && poly.NumInteriorRings <= PictureLimits.MaxHolesPerArea && BrushFits(poly, tolerance);
             (roomy && areas.Count < PictureLimits.MaxAreas ? areas : decor).Add(p);
         }
         return (areas, decor);
+    }
+
+    /// <summary>
+    /// Whether a disc of <see cref="MinInscribedRadius"/> fits: the largest inscribed circle to within
+    /// <paramref name="tolerance"/> decides, as ever. The search only finds a radius at most the
+    /// tolerance short of the true one and never more than it, so a point inside further than the radius
+    /// and the tolerance from every edge settles it yes, and a bounding box narrower than the disc settles it no, without the search
+    /// (and the many small geometries it makes).
+    /// </summary>
+    private static bool BrushFits(Polygon poly, double tolerance)
+    {
+        const double spare = 0.01;
+        var e = poly.EnvelopeInternal;
+        if (Math.Min(e.Width, e.Height) / 2 < MinInscribedRadius) return false;
+        if (EdgeDistance(poly, poly.InteriorPoint.Coordinate) >= MinInscribedRadius + tolerance + spare) return true;
+        // A coarse search bounds the radius from both sides, and settles most of the rest.
+        const double coarse = 6;
+        var rough = new MaximumInscribedCircle(poly, coarse).GetRadiusLine().Length;
+        if (rough >= MinInscribedRadius + tolerance + spare) return true;
+        if (rough + coarse + spare < MinInscribedRadius) return false;
+        return new MaximumInscribedCircle(poly, tolerance).GetRadiusLine().Length >= MinInscribedRadius;
+    }
+
+    private static double EdgeDistance(Polygon poly, Coordinate p)
+    {
+        var nearest = DistanceToRing(poly.Shell, p);
+        foreach (var hole in poly.Holes) nearest = Math.Min(nearest, DistanceToRing(hole, p));
+        return nearest;
+    }
+
+    private static double DistanceToRing(LineString ring, Coordinate p)
+    {
+        var seq = ring.CoordinateSequence;
+        var nearest = double.MaxValue;
+        Coordinate a = seq.GetCoordinateCopy(0), b = new();
+        for (var i = 1; i < seq.Count; i++)
+        {
+            seq.GetCoordinate(i, b);
+            nearest = Math.Min(nearest, DistanceComputer.PointToSegment(p, a, b));
+            (a, b) = (b, a);
+        }
+        return nearest;
     }
 
     /// <summary>A hole that decorations paint over is no hole for the brush: the area keeps it.</summary>

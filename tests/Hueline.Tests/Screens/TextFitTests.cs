@@ -177,7 +177,11 @@ public class TextFitTests
         Assert.Contains(zh.Keys, k => k.StartsWith("gallery: ") && k.EndsWith("Refused/Title"));
         var faults = new List<string>();
         foreach (var (path, (shown, asked, drawn)) in zh)
+        {
             if (drawn < asked * 0.98f) faults.Add($"zh {path} \"{shown}\": {drawn:0} of {asked:0}");
+            // 16 px in the 540×960 window: anything smaller is hard to read there.
+            if (drawn < 31.5f) faults.Add($"zh {path} \"{shown}\": {drawn:0}, smaller than 32");
+        }
         foreach (var (path, (shown, _, drawn)) in en)
             if (zh.TryGetValue(path, out var c) && drawn < c.Drawn * 0.95f) faults.Add($"en {path} \"{shown}\": {drawn:0} against \"{c.Shown}\" at {c.Drawn:0}");
         Assert.True(faults.Count == 0, $"{Font!.File}, {width}×{height}:\n" + string.Join("\n", faults));

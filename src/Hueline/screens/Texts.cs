@@ -92,6 +92,9 @@ public static class Texts
         ["这幅画完成时还没有录像, 只有完成的画"] = "Finished before films were recorded: the picture only",
         ["撤销"] = "Undo",
         ["正在保存…"] = "Saving…",
+        ["游戏已在运行"] = "Already running",
+        ["另一个游戏正在使用这个数据文件夹。"] = "Another game uses this data folder.",
+        ["请先关闭它，再打开这一个。"] = "Close that one, then open this one.",
         // Ads
         ["广告马上开始…"] = "The ad starts in a moment…",
         ["暂时没有视频, 请稍后再试"] = "No video right now, try again later",

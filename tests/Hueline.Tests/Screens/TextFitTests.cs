@@ -151,6 +151,14 @@ public class TextFitTests
                 album.SaveOpened();
                 Add(host, "album large view", album.large!);
             }
+            // What a second copy of the game shows instead of playing.
+            using (var host = new HeadlessHost())
+            {
+                host.SetScreen(width, height);
+                Hueline.Scenes.FolderInUseScene.Install(host.Runtime, System.IO.Path.Combine(data, "a"), language);
+                host.RunFrames(3);
+                Add(host, "folder in use", host.Runtime.FindObject("FolderInUseCanvas")!);
+            }
         }
         finally
         {
@@ -172,7 +180,7 @@ public class TextFitTests
         Assert.True(Font != null, "no CJK font to measure with (install fonts-wqy-microhei)");
         var zh = PanelTexts(width, height, Texts.Chinese);
         var en = PanelTexts(width, height, Texts.English);
-        foreach (var panel in new[] { "settings: Card/Title", "pens: Card/Title", "completion card: CompleteFront/Card/Title", "accuracy: ", "rating: ", "gallery: ", "album: ", "privacy notice: " })
+        foreach (var panel in new[] { "settings: Card/Title", "pens: Card/Title", "completion card: CompleteFront/Card/Title", "accuracy: ", "rating: ", "gallery: ", "album: ", "privacy notice: ", "folder in use: Card/Title" })
             Assert.True(zh.Keys.Any(k => k.StartsWith(panel)), $"nothing measured for {panel} in " + string.Join(", ", zh.Keys.Where(k => k.StartsWith(panel[..4]))));
         Assert.Contains(zh.Keys, k => k.StartsWith("gallery: ") && k.EndsWith("Refused/Title"));
         var faults = new List<string>();

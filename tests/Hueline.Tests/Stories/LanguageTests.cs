@@ -84,6 +84,10 @@ public class LanguageTests
     }
 
     [Fact]
+    public void Every_notice_that_progress_cannot_be_saved_has_its_english() =>
+        Assert.DoesNotContain(StoreNotice.Messages.Select(Texts.ToEnglish), Texts.HasChinese);
+
+    [Fact]
     public void Every_english_text_is_free_of_chinese() =>
         Assert.DoesNotContain(Texts.EnglishTable.Values, Texts.HasChinese);
 }

@@ -165,10 +165,11 @@ public static class DailySection
     /// <summary>The completion card's streak badge (top left, across from the save button), hidden until a day's picture is finished.</summary>
     public static DailyBadge BuildBadge(SceneObject face)
     {
-        // Wide enough for the English at the Chinese size; it reaches past the card's corner as a badge does.
+        // Wide enough for the English at the Chinese size; it reaches past the card's corner as a badge
+        // does, above the title's line, so neither "Done!" nor its celebration's swell meets the title.
         var pill = Ui.Panel(face, "DailyStreak", new Vector2(340, 90), Gold, 45);
         pill.RaycastTarget = false;
-        pill.Rect.AnchoredPosition = new Vector2(-300, 600);
+        pill.Rect.AnchoredPosition = new Vector2(-300, 700);
         var badge = pill.SceneObject.AddComponent<DailyBadge>();
         for (var i = 0; i < 10; i++)
         {

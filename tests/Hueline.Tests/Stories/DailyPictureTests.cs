@@ -32,6 +32,17 @@ public sealed class DailyPictureTests : IDisposable
         var badge = host.Runtime.FindObject("DailyStreak")!;
         Assert.True(badge.ActiveInHierarchy);
         var text = badge.FindChild("Label")!.GetComponent<Text>()!.Value;
+        // Clear of the card's title, even swollen by its celebration (a scale of 1.15).
+        static Rect Extent(SceneObject o)
+        {
+            Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+            ((RectTransform)o.Transform).GetCanvasCorners(c);
+            return Rect.FromMinMax(System.Numerics.Vector2.Min(c[0], c[2]), System.Numerics.Vector2.Max(c[0], c[2]));
+        }
+        var pill = Extent(badge);
+        var swollen = pill.Y + pill.Height / 2 - pill.Height / 2 * 1.15f / badge.Transform.LocalScale.Y;
+        var title = Extent(badge.Parent!.FindChild("Title")!);
+        Assert.True(swollen > title.YMax, $"the streak badge (bottom {swollen:0}) reaches down into the title (top {title.YMax:0})");
         host.Runtime.Shutdown();
         return text;
     }

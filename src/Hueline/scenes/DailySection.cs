@@ -41,6 +41,16 @@ public static class DailySection
         rim.RaycastTarget = false;
         rim.Rect.Stretch(-6, -6, -6, -6);
 
+        // Until the day's picture is drawn (a worker renders it), its place shows the empty frame the
+        // gallery's tiles show while theirs load, not a blank half of the card.
+        var waiting = Ui.Node(card.SceneObject, "TodayArtWaiting").AddComponent<Image>();
+        waiting.Sprite = Shapes.RoundedRect(32, 6);
+        waiting.Type = ImageType.Sliced;
+        waiting.Color = Color.Hex("#e3d9ca");
+        waiting.RaycastTarget = false;
+        waiting.Rect.SizeDelta = new Vector2(Art - 20, Art - 20);
+        waiting.Rect.AnchoredPosition = new Vector2(-CardW / 2 + 40 + Art / 2, 0);
+
         var artObj = Ui.Node(card.SceneObject, "TodayArt");
         var art = artObj.AddComponent<Image>();
         art.PreserveAspect = true;
@@ -80,6 +90,7 @@ public static class DailySection
 
         var tile = card.SceneObject.AddComponent<TodayTile>();
         tile.art = art;
+        tile.waiting = waiting.SceneObject;
         tile.date = date;
         tile.streak = streak;
         tile.playLabel = playLabel;
@@ -221,6 +232,8 @@ public static class DailySection
 public sealed class TodayTile : Component
 {
     public Image? art;
+    /// <summary>The empty frame shown while the picture is drawn.</summary>
+    public SceneObject? waiting;
     public Text? date;
     public Text? streak;
     public Text? playLabel;
@@ -243,6 +256,7 @@ public sealed class TodayTile : Component
         if (streak != null) streak.Value = DailySection.StreakText(Record.Streak);
         if (playLabel != null) playLabel.Value = done ? "已完成" : "开始";
         if (playFace != null) playFace.Color = done ? Color.Hex("#3fb68b") : GameplayScene.Accent;
+        waiting?.SetActive(art?.Sprite == null);
         if (art == null || (_shown == day && _shownDone == done && art.Sprite != null)) return;
         _shown = day;
         _shownDone = done;
@@ -254,7 +268,12 @@ public sealed class TodayTile : Component
             var sprite = t.Result is { } p
                 ? new Sprite(PictureRenderer.Render(p, PictureImages.TileSize, look, $"daily {day} {look}"), pixelsPerUnit: PictureImages.TileSize / 3f)
                 : null;
-            dispatcher.Post(() => { if (IsAlive && art != null && _shown == day) art.Sprite = sprite; });
+            dispatcher.Post(() =>
+            {
+                if (!IsAlive || art == null || _shown != day) return;
+                art.Sprite = sprite;
+                waiting?.SetActive(sprite == null);
+            });
             dispatcher.EndWork();
         }, TaskScheduler.Default);
     }

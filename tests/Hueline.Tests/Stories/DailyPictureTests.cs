@@ -60,8 +60,12 @@ public sealed class DailyPictureTests : IDisposable
         HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, Daily = today, FirstScene = "Gameplay" });
         host.RunFrames(3);
         LevelManager.Instance!.OpenGallerySelectionPanel();
-        Assert.True(host.RunUntil(() => host.Runtime.FindObjectOfType<TodayTile>()?.art?.Sprite != null, TimeSpan.FromSeconds(30)), "the day's picture was never drawn on its tile");
+        host.Frame();
         var tile = host.Runtime.FindObjectOfType<TodayTile>()!;
+        // An empty frame holds the picture's place until it is drawn, and goes then.
+        Assert.Equal(tile.art!.Sprite == null, tile.waiting!.ActiveSelf);
+        Assert.True(host.RunUntil(() => tile.art.Sprite != null, TimeSpan.FromSeconds(30)), "the day's picture was never drawn on its tile");
+        Assert.False(tile.waiting.ActiveSelf);
         Assert.Equal("连续 0 天", tile.streak!.Value);
         Assert.Equal("2027-01-08", tile.date!.Value);
         tile.ShowCalendar();

@@ -41,16 +41,6 @@ public static class DailySection
         rim.RaycastTarget = false;
         rim.Rect.Stretch(-6, -6, -6, -6);
 
-        // Until the day's picture is drawn (a worker renders it), its place shows the empty frame the
-        // gallery's tiles show while theirs load, not a blank half of the card.
-        var waiting = Ui.Node(card.SceneObject, "TodayArtWaiting").AddComponent<Image>();
-        waiting.Sprite = Shapes.RoundedRect(32, 6);
-        waiting.Type = ImageType.Sliced;
-        waiting.Color = Color.Hex("#e3d9ca");
-        waiting.RaycastTarget = false;
-        waiting.Rect.SizeDelta = new Vector2(Art - 20, Art - 20);
-        waiting.Rect.AnchoredPosition = new Vector2(-CardW / 2 + 40 + Art / 2, 0);
-
         var artObj = Ui.Node(card.SceneObject, "TodayArt");
         var art = artObj.AddComponent<Image>();
         art.PreserveAspect = true;
@@ -59,6 +49,16 @@ public static class DailySection
         art.Rect.AnchoredPosition = new Vector2(-CardW / 2 + 40 + Art / 2, 0);
         var open = artObj.AddComponent<Button>();
         open.TargetGraphic = art;
+        // Until the day's picture is drawn (a worker renders it), its place shows the empty frame the
+        // gallery's tiles show while theirs load, not a blank half of the card (over the art, which
+        // draws white without a sprite).
+        var waiting = Ui.Node(card.SceneObject, "TodayArtWaiting").AddComponent<Image>();
+        waiting.Sprite = Shapes.RoundedRect(32, 6);
+        waiting.Type = ImageType.Sliced;
+        waiting.Color = Color.Hex("#e3d9ca");
+        waiting.RaycastTarget = false;
+        waiting.Rect.SizeDelta = new Vector2(Art - 20, Art - 20);
+        waiting.Rect.AnchoredPosition = new Vector2(-CardW / 2 + 40 + Art / 2, 0);
 
         const float right = 230;
         var title = Ui.Label(card.SceneObject, "Title", "今日之画", 68, Ui.Ink, shadow: true);

@@ -177,10 +177,11 @@ public static class DailySection
     public static DailyBadge BuildBadge(SceneObject face)
     {
         // Wide enough for the English at the Chinese size; it reaches past the card's corner as a badge
-        // does, above the title's line, so neither "Done!" nor its celebration's swell meets the title.
+        // does, far enough left that neither it nor its celebration's swell meets "Done!" (above it is
+        // the line a save shows).
         var pill = Ui.Panel(face, "DailyStreak", new Vector2(340, 90), Gold, 45);
         pill.RaycastTarget = false;
-        pill.Rect.AnchoredPosition = new Vector2(-300, 700);
+        pill.Rect.AnchoredPosition = new Vector2(-340, 600);
         var badge = pill.SceneObject.AddComponent<DailyBadge>();
         for (var i = 0; i < 10; i++)
         {

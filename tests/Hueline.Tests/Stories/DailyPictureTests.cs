@@ -4,6 +4,7 @@ using Hueline.Engine;
 using Hueline.Game;
 using Hueline.PlayerFiles;
 using Hueline.Scenes;
+using Hueline.Screens;
 
 namespace Hueline.Tests.Stories;
 
@@ -32,7 +33,7 @@ public sealed class DailyPictureTests : IDisposable
         var badge = host.Runtime.FindObject("DailyStreak")!;
         Assert.True(badge.ActiveInHierarchy);
         var text = badge.FindChild("Label")!.GetComponent<Text>()!.Value;
-        // Clear of the card's title, even swollen by its celebration (a scale of 1.15).
+        // Clear of the card's title as drawn in either language, even swollen by a celebration.
         static Rect Extent(SceneObject o)
         {
             Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
@@ -40,9 +41,20 @@ public sealed class DailyPictureTests : IDisposable
             return Rect.FromMinMax(System.Numerics.Vector2.Min(c[0], c[2]), System.Numerics.Vector2.Max(c[0], c[2]));
         }
         var pill = Extent(badge);
-        var swollen = pill.Y + pill.Height / 2 - pill.Height / 2 * 1.15f / badge.Transform.LocalScale.Y;
-        var title = Extent(badge.Parent!.FindChild("Title")!);
-        Assert.True(swollen > title.YMax, $"the streak badge (bottom {swollen:0}) reaches down into the title (top {title.YMax:0})");
+        var grow = DailyBadge.Swell / badge.Transform.LocalScale.X;
+        var swollenRight = pill.Center.X + pill.Width / 2 * grow;
+        var titleText = badge.Parent!.FindChild("Title")!.GetComponent<Text>()!;
+        var title = Extent(titleText.SceneObject);
+        var font = Hueline.Tests.Screens.FontWidths.Load();
+        Assert.True(font != null, "no CJK font to measure with (install fonts-wqy-microhei)");
+        var half = new[] { "完成!", "Done!" }.Max(t => font!.Width(t, titleText.FontSize)) / 2 * (title.Width / titleText.Rect.SizeDelta.X) + titleText.FontSize / 40;
+        Assert.True(swollenRight < title.Center.X - half, $"the streak badge (right {swollenRight:0}) reaches into the title's text (left {title.Center.X - half:0})");
+        Assert.True(pill.Center.X - pill.Width / 2 * grow >= 0, "the swollen badge leaves the screen");
+        // Nor does the line a save shows above the card cover it.
+        UIManager.Instance!.SaveFinishedPicture();
+        host.RunSeconds(1f);
+        var saved = Extent(host.Runtime.FindObject("SavedPill")!);
+        Assert.False(saved.Overlaps(pill), $"the saved line {saved} covers the streak badge {pill}");
         host.Runtime.Shutdown();
         return text;
     }

@@ -77,7 +77,7 @@ if (options.ExportAlbum == null)
         };
         try
         {
-            using var busy = new WindowHost(busyOptions, runtime => Hueline.Scenes.FolderInUseScene.Install(runtime, paths.Data));
+            using var busy = new WindowHost(busyOptions, runtime => Hueline.Scenes.FolderInUseScene.Install(runtime, paths.Data, options.Language));
             busy.Run();
         }
         catch (Exception e) when (e.GetType().Name is "NoSuitableGraphicsDeviceException" or "PlatformNotSupportedException")

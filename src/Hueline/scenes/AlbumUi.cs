@@ -133,14 +133,16 @@ public static class AlbumUi
         back.Transform.As<RectTransform>().AnchoredPosition = new Vector2(120, -470);
         Ui.IconImage(back.SceneObject, Icons.Close(), 64, Color.White);
         back.Click += screen.CloseLarge;
-        var saved = Ui.Label(large.SceneObject, "Saved", "", 30, Ui.Ink.WithAlpha(0.75f));
-        saved.Rect.SizeDelta = new Vector2(880, 60);
-        saved.Rect.AnchoredPosition = new Vector2(0, -600);
+        // Two lines (the place, then the long file name), so it reads at the size of the caption's neighbours.
+        var saved = Ui.Label(large.SceneObject, "Saved", "", 36, Ui.Ink.WithAlpha(0.75f));
+        saved.Rect.SizeDelta = new Vector2(880, 110);
+        saved.Rect.AnchoredPosition = new Vector2(0, -625);
         // A tap on the line opens the folder the picture went to.
         saved.SceneObject.AddComponent<Button>();
         var line = saved.SceneObject.AddComponent<SavedLine>();
         line.label = saved;
         line.stay = 0;
+        line.twoLines = true;
         screen.savedLine = line;
         saver.line = line;
         large.SceneObject.AddComponent<Panel>().Escape = screen.CloseLarge;

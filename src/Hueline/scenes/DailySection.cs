@@ -49,6 +49,16 @@ public static class DailySection
         art.Rect.AnchoredPosition = new Vector2(-CardW / 2 + 40 + Art / 2, 0);
         var open = artObj.AddComponent<Button>();
         open.TargetGraphic = art;
+        // Until the day's picture is drawn (a worker renders it), its place shows the empty frame the
+        // gallery's tiles show while theirs load, not a blank half of the card (over the art, which
+        // draws white without a sprite).
+        var waiting = Ui.Node(card.SceneObject, "TodayArtWaiting").AddComponent<Image>();
+        waiting.Sprite = Shapes.RoundedRect(32, 6);
+        waiting.Type = ImageType.Sliced;
+        waiting.Color = Color.Hex("#e3d9ca");
+        waiting.RaycastTarget = false;
+        waiting.Rect.SizeDelta = new Vector2(Art - 20, Art - 20);
+        waiting.Rect.AnchoredPosition = new Vector2(-CardW / 2 + 40 + Art / 2, 0);
 
         const float right = 230;
         var title = Ui.Label(card.SceneObject, "Title", "今日之画", 68, Ui.Ink, shadow: true);
@@ -80,6 +90,7 @@ public static class DailySection
 
         var tile = card.SceneObject.AddComponent<TodayTile>();
         tile.art = art;
+        tile.waiting = waiting.SceneObject;
         tile.date = date;
         tile.streak = streak;
         tile.playLabel = playLabel;
@@ -165,10 +176,12 @@ public static class DailySection
     /// <summary>The completion card's streak badge (top left, across from the save button), hidden until a day's picture is finished.</summary>
     public static DailyBadge BuildBadge(SceneObject face)
     {
-        // Wide enough for the English at the Chinese size; it reaches past the card's corner as a badge does.
+        // Wide enough for the English at the Chinese size; it reaches past the card's corner as a badge
+        // does, far enough left that neither it nor its celebration's swell meets "Done!" (above it is
+        // the line a save shows).
         var pill = Ui.Panel(face, "DailyStreak", new Vector2(340, 90), Gold, 45);
         pill.RaycastTarget = false;
-        pill.Rect.AnchoredPosition = new Vector2(-300, 600);
+        pill.Rect.AnchoredPosition = new Vector2(-340, 600);
         var badge = pill.SceneObject.AddComponent<DailyBadge>();
         for (var i = 0; i < 10; i++)
         {
@@ -220,6 +233,8 @@ public static class DailySection
 public sealed class TodayTile : Component
 {
     public Image? art;
+    /// <summary>The empty frame shown while the picture is drawn.</summary>
+    public SceneObject? waiting;
     public Text? date;
     public Text? streak;
     public Text? playLabel;
@@ -242,6 +257,7 @@ public sealed class TodayTile : Component
         if (streak != null) streak.Value = DailySection.StreakText(Record.Streak);
         if (playLabel != null) playLabel.Value = done ? "已完成" : "开始";
         if (playFace != null) playFace.Color = done ? Color.Hex("#3fb68b") : GameplayScene.Accent;
+        waiting?.SetActive(art?.Sprite == null);
         if (art == null || (_shown == day && _shownDone == done && art.Sprite != null)) return;
         _shown = day;
         _shownDone = done;
@@ -253,7 +269,12 @@ public sealed class TodayTile : Component
             var sprite = t.Result is { } p
                 ? new Sprite(PictureRenderer.Render(p, PictureImages.TileSize, look, $"daily {day} {look}"), pixelsPerUnit: PictureImages.TileSize / 3f)
                 : null;
-            dispatcher.Post(() => { if (IsAlive && art != null && _shown == day) art.Sprite = sprite; });
+            dispatcher.Post(() =>
+            {
+                if (!IsAlive || art == null || _shown != day) return;
+                art.Sprite = sprite;
+                waiting?.SetActive(sprite == null);
+            });
             dispatcher.EndWork();
         }, TaskScheduler.Default);
     }

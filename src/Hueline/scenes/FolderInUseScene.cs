@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hueline.Engine;
+using Hueline.PlayerFiles;
 using Hueline.Screens;
 
 namespace Hueline.Scenes;
@@ -15,10 +16,16 @@ public static class FolderInUseScene
     public const string Body = "另一个游戏正在使用这个数据文件夹。";
     public const string Advice = "请先关闭它，再打开这一个。";
 
-    /// <summary>Installs the one scene on a runtime (no store, no services: this copy touches nothing).</summary>
-    public static void Install(Runtime runtime, string folder)
+    /// <summary>
+    /// Installs the one scene on a runtime (no store, no services: this copy touches nothing), in
+    /// <paramref name="language"/>, else the player's own choice read from the folder.
+    /// </summary>
+    public static void Install(Runtime runtime, string folder, string? language = null)
     {
         runtime.MakeCurrent();
+        var options = runtime.GetSystem<PlayerOptions>();
+        options.OpenIn(folder);
+        Texts.Use(runtime, language ?? options.Language);
         runtime.Scenes.Register(Name, _ => Build(folder));
         runtime.Scenes.LoadNow(Name);
     }

@@ -51,6 +51,31 @@ public sealed class OwnPicturesSection : Component
         _ => "无法读取这个文件",
     };
 
+    /// <summary>
+    /// A file name cut in the middle to what the notice's line holds at its own size in either language
+    /// (a CJK letter counts as two), keeping its start and its extension.
+    /// </summary>
+    public static string ShortName(string name, int room = 20)
+    {
+        static int Wide(char c) => c >= 0x2E80 ? 2 : 1;
+        if (name.Sum(Wide) <= room) return name;
+        var dot = name.LastIndexOf('.');
+        var tail = dot > 0 && name.Length - dot <= 6 ? name[dot..] : "";
+        var stem = name[..(name.Length - tail.Length)];
+        var left = room - 1 - tail.Length;
+        int head = 0, back = 0, used = 0;
+        // Two parts of the stem's start to one of its end, so the name still reads as it begins.
+        while (head + back < stem.Length)
+        {
+            var fromEnd = back * 2 < head;
+            var c = fromEnd ? stem[stem.Length - 1 - back] : stem[head];
+            if (used + Wide(c) > left) break;
+            used += Wide(c);
+            if (fromEnd) back++; else head++;
+        }
+        return stem[..head] + "…" + stem[(stem.Length - back)..] + tail;
+    }
+
     private readonly List<(SceneObject Notice, RefusedFile File)> _notices = new();
     private IReadOnlyList<RefusedFile>? _refusedShown;
 
@@ -76,7 +101,7 @@ public sealed class OwnPicturesSection : Component
             mark.RaycastTarget = false;
             mark.Rect.AnchoredPosition = new Vector2(-width / 2 + 70, 0);
             Ui.IconImage(mark.SceneObject, Icons.Picture(), 46, Warn);
-            var title = Ui.Label(strip.SceneObject, "Title", "未能导入 " + file.Name, 38, Ui.Ink.WithAlpha(0.85f));
+            var title = Ui.Label(strip.SceneObject, "Title", "未能导入 " + ShortName(file.Name), 38, Ui.Ink.WithAlpha(0.85f));
             title.Bold = true;
             title.Alignment = TextAlign.Left;
             title.Rect.SizeDelta = new Vector2(width - 260, 54);

@@ -13,6 +13,9 @@ namespace Hueline.Screens;
 /// </summary>
 public sealed class DailyBadge : Component
 {
+    /// <summary>The scale a milestone swells the badge to (it stays so).</summary>
+    public const float Swell = 1.08f;
+
     public Text? label;
     /// <summary>The stars of the celebration, hidden until a milestone.</summary>
     public readonly List<RectTransform> stars = new();
@@ -45,7 +48,7 @@ public sealed class DailyBadge : Component
             star.TweenScale(0f, 0.5f).SetDelay(1.8f).SetEase(Ease.InCubic);
         }
         Transform.LocalScale = new Vector3(1f);
-        Transform.TweenScale(1.15f, 0.35f).SetDelay(0.4f).SetEase(Ease.OutBack);
+        Transform.TweenScale(DailyBadge.Swell, 0.35f).SetDelay(0.4f).SetEase(Ease.OutBack);
         SoundManager.instance.PlayColorBtn(5, 0.8f);
     }
 }

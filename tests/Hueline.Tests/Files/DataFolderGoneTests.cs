@@ -22,8 +22,8 @@ public sealed class DataFolderGoneTests : IDisposable
         : Array.Empty<string>();
 
     [Theory]
-    [InlineData("removed", "进度无法保存: 数据文件夹已被删除")]
-    [InlineData("moved", "进度无法保存: 数据文件夹已被移走")]
+    [InlineData("removed", "进度无法保存:\n数据文件夹已被删除")]
+    [InlineData("moved", "进度无法保存:\n数据文件夹已被移走")]
     public void A_folder_gone_mid_run_is_told_on_screen_and_in_the_log_and_nothing_more_is_written(string how, string notice)
     {
         var data = Path.Combine(_root, "data");

@@ -31,6 +31,6 @@ public sealed class FullDiskGameTests
         HuelineGame.Install(host.Runtime, new GameSettings { DataDir = dir, ConfigDir = dir, FirstScene = "Gameplay" });
         host.RunFrames(3);
         Assert.Equal(3, PrefsStore.GetInt(StoredKeys.SET_LEVEL_NUM));
-        Assert.Equal("进度无法保存: 磁盘已满", host.Runtime.FindObjectOfType<StoreNotice>()!.Shown);
+        Assert.Equal("进度无法保存:\n磁盘已满", host.Runtime.FindObjectOfType<StoreNotice>()!.Shown);
     }
 }

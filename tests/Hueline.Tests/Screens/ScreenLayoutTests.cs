@@ -101,4 +101,39 @@ public class ScreenLayoutTests
         var strip = banner ? CanvasRect(Assert.Single(g.Host.Runtime.FindObjectOfType<TestAdScreen>()!.VisibleBannerRects)).YMax : 0;
         Assert.True(lowest >= strip, $"the last row's bottom ({lowest:0}) lies under the banner's top ({strip:0})");
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 960)]  // 3:4, the widest before letterboxing
+    [InlineData(432, 960)]  // 9:20
+    public void The_notice_that_progress_cannot_be_saved_hides_no_button_and_no_preview(int width, int height)
+    {
+        var root = Directory.CreateTempSubdirectory("hueline-layout-").FullName;
+        try
+        {
+            var data = Path.Combine(root, "data");
+            Directory.CreateDirectory(data);
+            using var folder = DataFolder.Claim(data, out _, Path.Combine(root, "pictures"))!;
+            using var host = new HeadlessHost();
+            host.SetScreen(width, height);
+            HuelineGame.Install(host.Runtime, new GameSettings { DataDir = data, ConfigDir = data, Folder = folder, FirstScene = "Gameplay", Language = Texts.English });
+            host.RunFrames(10);
+            Directory.Delete(data, true);
+            var notice = host.Runtime.FindObjectOfType<StoreNotice>()!;
+            Assert.True(host.RunUntil(() => notice.Shown != null, TimeSpan.FromSeconds(20)), "no notice came");
+            host.RunSeconds(1f);
+            var strip = CanvasRect(notice.strip!.Rect);
+            var covered = host.Runtime.FindObjectsOfType<Button>()
+                .Where(b => b.SceneObject.ActiveInHierarchy && b.Transform is RectTransform)
+                .Select(b => (b.SceneObject.Name, Rect: CanvasRect((RectTransform)b.Transform)))
+                .Append((Name: "PreviewCard", Rect: CanvasRect((RectTransform)host.Runtime.FindObject("PreviewCard")!.Transform)))
+                .Where(b => b.Rect.Overlaps(strip))
+                .Select(b => $"{b.Name} {b.Rect}").ToList();
+            Assert.True(covered.Count == 0, $"the notice {strip} covers " + string.Join(", ", covered));
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
 }

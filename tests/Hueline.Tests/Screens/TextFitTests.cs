@@ -91,8 +91,13 @@ public class TextFitTests
             using (var host = new HeadlessHost())
             {
                 host.SetScreen(width, height);
+                // A dropped file with a long name that cannot be imported: its notice in the gallery.
+                var drop = Hueline.Content.Import.ImportedPictures.DropFolder(System.IO.Path.Combine(data, "a"));
+                Directory.CreateDirectory(drop);
+                File.WriteAllText(System.IO.Path.Combine(drop, "a-drawing-from-the-holidays-with-a-rather-long-name.svg"), "this is not a drawing");
                 HuelineGame.Install(host.Runtime, new GameSettings { FirstScene = "Gameplay", Language = language, DataDir = System.IO.Path.Combine(data, "a"), ConfigDir = System.IO.Path.Combine(data, "a") });
                 host.RunFrames(3);
+                Assert.True(host.RunUntil(() => Hueline.Content.Import.OwnPictures.Current.Refused.Count == 1, TimeSpan.FromSeconds(30)), "the dropped file was never refused");
                 var level = LevelManager.Instance!;
                 var ui = UIManager.Instance!;
                 level.OpenSettingPanel();
@@ -146,6 +151,14 @@ public class TextFitTests
                 album.SaveOpened();
                 Add(host, "album large view", album.large!);
             }
+            // What a second copy of the game shows instead of playing.
+            using (var host = new HeadlessHost())
+            {
+                host.SetScreen(width, height);
+                Hueline.Scenes.FolderInUseScene.Install(host.Runtime, System.IO.Path.Combine(data, "a"), language);
+                host.RunFrames(3);
+                Add(host, "folder in use", host.Runtime.FindObject("FolderInUseCanvas")!);
+            }
         }
         finally
         {
@@ -167,11 +180,16 @@ public class TextFitTests
         Assert.True(Font != null, "no CJK font to measure with (install fonts-wqy-microhei)");
         var zh = PanelTexts(width, height, Texts.Chinese);
         var en = PanelTexts(width, height, Texts.English);
-        foreach (var panel in new[] { "settings: Card/Title", "pens: Card/Title", "completion card: CompleteFront/Card/Title", "accuracy: ", "rating: ", "gallery: ", "album: ", "privacy notice: " })
+        foreach (var panel in new[] { "settings: Card/Title", "pens: Card/Title", "completion card: CompleteFront/Card/Title", "accuracy: ", "rating: ", "gallery: ", "album: ", "privacy notice: ", "folder in use: Card/Title" })
             Assert.True(zh.Keys.Any(k => k.StartsWith(panel)), $"nothing measured for {panel} in " + string.Join(", ", zh.Keys.Where(k => k.StartsWith(panel[..4]))));
+        Assert.Contains(zh.Keys, k => k.StartsWith("gallery: ") && k.EndsWith("Refused/Title"));
         var faults = new List<string>();
         foreach (var (path, (shown, asked, drawn)) in zh)
+        {
             if (drawn < asked * 0.98f) faults.Add($"zh {path} \"{shown}\": {drawn:0} of {asked:0}");
+            // 16 px in the 540×960 window: anything smaller is hard to read there.
+            if (drawn < 31.5f) faults.Add($"zh {path} \"{shown}\": {drawn:0}, smaller than 32");
+        }
         foreach (var (path, (shown, _, drawn)) in en)
             if (zh.TryGetValue(path, out var c) && drawn < c.Drawn * 0.95f) faults.Add($"en {path} \"{shown}\": {drawn:0} against \"{c.Shown}\" at {c.Drawn:0}");
         Assert.True(faults.Count == 0, $"{Font!.File}, {width}×{height}:\n" + string.Join("\n", faults));

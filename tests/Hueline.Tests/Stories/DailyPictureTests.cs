@@ -4,6 +4,7 @@ using Hueline.Engine;
 using Hueline.Game;
 using Hueline.PlayerFiles;
 using Hueline.Scenes;
+using Hueline.Screens;
 
 namespace Hueline.Tests.Stories;
 
@@ -32,6 +33,28 @@ public sealed class DailyPictureTests : IDisposable
         var badge = host.Runtime.FindObject("DailyStreak")!;
         Assert.True(badge.ActiveInHierarchy);
         var text = badge.FindChild("Label")!.GetComponent<Text>()!.Value;
+        // Clear of the card's title as drawn in either language, even swollen by a celebration.
+        static Rect Extent(SceneObject o)
+        {
+            Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+            ((RectTransform)o.Transform).GetCanvasCorners(c);
+            return Rect.FromMinMax(System.Numerics.Vector2.Min(c[0], c[2]), System.Numerics.Vector2.Max(c[0], c[2]));
+        }
+        var pill = Extent(badge);
+        var grow = DailyBadge.Swell / badge.Transform.LocalScale.X;
+        var swollenRight = pill.Center.X + pill.Width / 2 * grow;
+        var titleText = badge.Parent!.FindChild("Title")!.GetComponent<Text>()!;
+        var title = Extent(titleText.SceneObject);
+        var font = Hueline.Tests.Screens.FontWidths.Load();
+        Assert.True(font != null, "no CJK font to measure with (install fonts-wqy-microhei)");
+        var half = new[] { "完成!", "Done!" }.Max(t => font!.Width(t, titleText.FontSize)) / 2 * (title.Width / titleText.Rect.SizeDelta.X) + titleText.FontSize / 40;
+        Assert.True(swollenRight < title.Center.X - half, $"the streak badge (right {swollenRight:0}) reaches into the title's text (left {title.Center.X - half:0})");
+        Assert.True(pill.Center.X - pill.Width / 2 * grow >= 0, "the swollen badge leaves the screen");
+        // Nor does the line a save shows above the card cover it.
+        UIManager.Instance!.SaveFinishedPicture();
+        host.RunSeconds(1f);
+        var saved = Extent(host.Runtime.FindObject("SavedPill")!);
+        Assert.False(saved.Overlaps(pill), $"the saved line {saved} covers the streak badge {pill}");
         host.Runtime.Shutdown();
         return text;
     }
@@ -49,8 +72,12 @@ public sealed class DailyPictureTests : IDisposable
         HuelineGame.Install(host.Runtime, new GameSettings { DataDir = _data, ConfigDir = _data, Daily = today, FirstScene = "Gameplay" });
         host.RunFrames(3);
         LevelManager.Instance!.OpenGallerySelectionPanel();
-        Assert.True(host.RunUntil(() => host.Runtime.FindObjectOfType<TodayTile>()?.art?.Sprite != null, TimeSpan.FromSeconds(30)), "the day's picture was never drawn on its tile");
+        host.Frame();
         var tile = host.Runtime.FindObjectOfType<TodayTile>()!;
+        // An empty frame holds the picture's place until it is drawn, and goes then.
+        Assert.Equal(tile.art!.Sprite == null, tile.waiting!.ActiveSelf);
+        Assert.True(host.RunUntil(() => tile.art.Sprite != null, TimeSpan.FromSeconds(30)), "the day's picture was never drawn on its tile");
+        Assert.False(tile.waiting.ActiveSelf);
         Assert.Equal("连续 0 天", tile.streak!.Value);
         Assert.Equal("2027-01-08", tile.date!.Value);
         tile.ShowCalendar();

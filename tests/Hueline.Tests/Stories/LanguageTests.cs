@@ -61,6 +61,32 @@ public class LanguageTests
         Assert.Equal(Texts.Chinese, PlayerOptions.Current.Language);
     }
 
+    [Theory]
+    [InlineData(Texts.English, null)]
+    [InlineData(null, Texts.English)]
+    public void The_card_of_a_second_copy_speaks_the_language_asked_for_or_the_players_own(string? asked, string? chosen)
+    {
+        var data = Directory.CreateTempSubdirectory("hueline-busy-").FullName;
+        try
+        {
+            if (chosen != null) File.WriteAllText(Path.Combine(data, PlayerOptions.FileName), $"{{\"Language\":\"{chosen}\"}}");
+            using var host = new HeadlessHost();
+            host.SetScreen(540, 960);
+            Hueline.Scenes.FolderInUseScene.Install(host.Runtime, data, asked);
+            host.RunFrames(3);
+            Assert.Empty(Untranslated(host));
+            Assert.Contains(host.Runtime.FindObjectsOfType<Text>(), t => t.DisplayValue == "Already running");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_notice_that_progress_cannot_be_saved_has_its_english() =>
+        Assert.DoesNotContain(StoreNotice.Messages.Select(Texts.ToEnglish), Texts.HasChinese);
+
     [Fact]
     public void Every_english_text_is_free_of_chinese() =>
         Assert.DoesNotContain(Texts.EnglishTable.Values, Texts.HasChinese);

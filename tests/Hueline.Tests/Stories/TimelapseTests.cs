@@ -322,7 +322,7 @@ public sealed class TimelapseTests : IDisposable
                 var gif = Assert.Single(Directory.GetFiles(Pictures, "*.gif"));
                 Assert.Single(Directory.GetFiles(Pictures, "*.png"));
                 Assert.Equal(new[] { fresh }, Directory.GetFiles(Pictures, "*.tmp"));
-                Assert.Equal("Saved: " + Path.GetFileName(Pictures) + "/" + Path.GetFileName(gif), screen.savedText.DisplayValue);
+                Assert.Equal("Saved:\n" + Path.GetFileName(Pictures) + "/" + Path.GetFileName(gif), screen.savedText.DisplayValue);
             }
         }
         finally

@@ -123,9 +123,11 @@ public class FullScreenTests(XServer display) : IClassFixture<XServer>
             sized() { [ "$(size)" = "$1" ]; }
             # The size once it is the one expected (after the wait, whatever it is).
             reach() { within sized "$1"; size; }
+            # Keys go to the focused window: on a busy machine the manager may not have given it focus yet.
+            press() { timeout 10 xdotool windowfocus --sync "$wid" 2>/dev/null || true; xdotool key "$1"; }
             echo "full: $(reach 'WIDTH=1080 HEIGHT=1920')"
-            xdotool key F11; echo "windowed: $(reach 'WIDTH=540 HEIGHT=960')"
-            xdotool key F11; echo "again: $(reach 'WIDTH=1080 HEIGHT=1920')"
+            press F11; echo "windowed: $(reach 'WIDTH=540 HEIGHT=960')"
+            press F11; echo "again: $(reach 'WIDTH=1080 HEIGHT=1920')"
             touch {{Q(quit)}}
             wait $pid; code=$?
             {{(windowManager == "" ? "" : "kill $wm; wait $wm")}}

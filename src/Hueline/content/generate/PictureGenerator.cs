@@ -372,11 +372,12 @@ public static class PictureGenerator
         var houseX = d.Range(380, 620);
         if (house) spots.Add(houseX);
         var trees = d.Between(2, 3);
-        for (var t = 0; t < trees && spots.Count < 4; t++)
+        var wanted = Math.Min(4, spots.Count + trees);
+        for (var t = 0; t < 12 && spots.Count < wanted; t++)
         {
             var x = d.Range(130, 870);
             // Well clear of the house: a crown just short of its roof pinches off a scrap of hill or sky.
-            if (spots.All(o => Math.Abs(o - x) > (house && o == houseX ? 350 : 190))) spots.Add(x);
+            if (spots.All(o => Math.Abs(o - x) > (house && o == houseX ? 320 : 190))) spots.Add(x);
         }
         double GroundY(double x) => nearY - 45 * Turns.Sin(x / 1000 * 1.1 + f2 + 0.3) - 20 * Turns.Sin(x / 1000 * 3.1 + f1) + 40;
         foreach (var x in spots)

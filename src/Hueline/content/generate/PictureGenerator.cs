@@ -572,7 +572,8 @@ public static class PictureGenerator
         for (var tries = 0; spots.Count < fish && tries < 40; tries++)
         {
             var spot = (d.Range(250, 750), d.Range(200, 590));
-            if (spots.All(o => Math.Abs(o.X - spot.Item1) > 380 || Math.Abs(o.Y - spot.Item2) > 240)) spots.Add(spot);
+            // Side by side only with room for a tail between them: one laid over the next fish cuts it up.
+            if (spots.All(o => Math.Abs(o.X - spot.Item1) > 420 || Math.Abs(o.Y - spot.Item2) > 240)) spots.Add(spot);
         }
         for (var k = 0; k < spots.Count; k++)
         {

@@ -40,6 +40,44 @@ public class GeneratedPictureTests
         Assert.DoesNotContain(log.Lines, l => l.Contains("ERROR"));
     }
 
+    /// <summary>
+    /// Days whose drawn shapes once cut one another into scraps no brush could fill: a weed pinching water
+    /// off at the card's edge and sand between a rock and a weed (01-03), a window's diamonds beside its
+    /// lead (01-15, 06-23), sky between a pine and a roof (02-17), water and weed tips round the fish; and the sample.
+    /// </summary>
+    [Theory]
+    [InlineData("2027-01-03")]
+    [InlineData("2027-01-15")]
+    [InlineData("2027-02-17")]
+    [InlineData("2027-06-23")]
+    [InlineData("2027-07-11")]
+    [InlineData("2027-09-03")]
+    [InlineData("2027-10-03")]
+    [MemberData(nameof(SampleDays))]
+    public void No_scrap_of_a_coloured_shape_is_left_as_a_speck_beside_it(string date)
+    {
+        var day = DateOnly.ParseExact(date, "yyyy-MM-dd");
+        var picture = PictureLoader.Parse(DailyPictures.Text(day), DailyPictures.Display(day));
+        var f = new GeometryFactory();
+        Polygon Shape(IEnumerable<System.Numerics.Vector2> ring)
+        {
+            var pts = ring.Select(v => new Coordinate(v.X, v.Y)).ToList();
+            pts.Add(pts[0]);
+            return f.CreatePolygon(pts.ToArray());
+        }
+        var seams = f.BuildGeometry(picture.Areas.Select(a => (NetTopologySuite.Geometries.Geometry)Shape(a.Rings[0]).Boundary)
+            .Concat(picture.Areas.SelectMany(a => a.Rings.Skip(1)).Select(r => Shape(r).Boundary))).Union().Buffer(0.5);
+        // A filled, unstroked decoration walled in by seams is a piece of a shape the player can neither
+        // colour nor tell from a fleck of paint: a speck or sliver with line art round it.
+        var specks = picture.Decor.SelectMany(d => d.Shapes)
+            .Where(s => s.Style.Fill != null && s.Style.Stroke == null)
+            .SelectMany(s => s.Subpaths.Where(p => p.Points.Count >= 3).Select(p => Shape(p.Points)))
+            .Where(d => d.Boundary.Intersection(seams).Length > 0.5 * d.Boundary.Length)
+            .Select(d => $"at {d.Centroid.X:0},{d.Centroid.Y:0} ({d.Area:0} square units)")
+            .ToList();
+        Assert.True(specks.Count == 0, "specks: " + string.Join("; ", specks));
+    }
+
     [Fact]
     public async Task The_same_day_gives_the_same_file_and_days_differ()
     {

@@ -188,10 +188,11 @@ public static class PictureGenerator
         }
         var rows = d.Pick(new[] { 2, 3 });
         var lowTop = archY + rose;
+        var lastRow = lowTop;
         for (var k = 1; k < rows; k++)
         {
-            var y = lowTop + (bottom - 44 - lowTop) * k / rows + d.Range(-20, 20);
-            leads.Add(Line((200, y), (800, y)));
+            lastRow = lowTop + (bottom - 44 - lowTop) * k / rows + d.Range(-20, 20);
+            leads.Add(Line((200, lastRow), (800, lastRow)));
         }
         // Diamonds in some panes: the two diagonals of each.
         var diagonal = d.Chance(60);
@@ -200,8 +201,8 @@ public static class PictureGenerator
             for (var c = 0; c < cols; c++)
             {
                 double x0 = 500 - inner / 2 + inner * c / cols, x1 = x0 + inner / cols;
-                var yb = bottom - 44;
-                var ym = lowTop + (yb - lowTop) * (rows - 1) / rows;
+                // From the bottom row's own lead, wherever it wavered to: a diagonal starting beside it cuts slivers.
+                double yb = bottom - 44, ym = lastRow;
                 if (d.Chance(50)) continue;
                 leads.Add(Line((x0, ym), (x1, yb)));
                 leads.Add(Line((x1, ym), (x0, yb)));
@@ -371,10 +372,12 @@ public static class PictureGenerator
         var houseX = d.Range(380, 620);
         if (house) spots.Add(houseX);
         var trees = d.Between(2, 3);
-        for (var t = 0; t < trees && spots.Count < 4; t++)
+        var wanted = Math.Min(4, spots.Count + trees);
+        for (var t = 0; t < 12 && spots.Count < wanted; t++)
         {
             var x = d.Range(130, 870);
-            if (spots.All(o => Math.Abs(o - x) > 190)) spots.Add(x);
+            // Well clear of the house: a crown just short of its roof pinches off a scrap of hill or sky.
+            if (spots.All(o => Math.Abs(o - x) > (house && o == houseX ? 320 : 190))) spots.Add(x);
         }
         double GroundY(double x) => nearY - 45 * Turns.Sin(x / 1000 * 1.1 + f2 + 0.3) - 20 * Turns.Sin(x / 1000 * 3.1 + f1) + 40;
         foreach (var x in spots)
@@ -535,31 +538,42 @@ public static class PictureGenerator
         var s = new Sketch { Framed = true, Name = "fish-tank", Title = title };
         var p = d.Pick(TankPalettes);
         s.Add(Card, p[0], "water");
-        var sandY = d.Range(770, 810);
+        var sandY = d.Range(740, 780);
         double phase = d.Range(0, 1);
-        s.Add(Band(sandY, t => 18 * Turns.Sin(t * 1.6 + phase)), p[1], "sand");
-        // Weed grows from the sand, behind the fish.
+        double Edge(double x) => sandY + 18 * Turns.Sin(x / 1000 * 1.6 + phase);
+        // Weed grows out of the sand: drawn before it, so the sand hides its root. Each blade stays clear of
+        // the card's edge, where it would pinch off a sliver of water.
         var weeds = d.Between(3, 4);
         for (var k = 0; k < weeds; k++)
         {
             var x = 110 + 780.0 * k / (weeds - 1) + d.Range(-30, 30);
-            s.Add(Blade(x, sandY + 30, d.Range(280, 440), d.Range(80, 100), d.Range(0, 1)), p[2], "weed");
+            double length = d.Range(280, 440), width = d.Range(80, 100), sway = d.Range(0, 1);
+            var reach = Blade(x, sandY + 30, length, width, sway).EnvelopeInternal;
+            x += Math.Max(0, 60 - reach.MinX) - Math.Max(0, reach.MaxX - 940);
+            s.Add(Blade(x, sandY + 30, length, width, sway), p[2], "weed");
         }
+        s.Add(Band(sandY, t => 18 * Turns.Sin(t * 1.6 + phase)), p[1], "sand");
+        // The starfish lies well inside the sand and the rocks keep clear of it: a tip near an edge
+        // would leave a thread of sand, a tip over a rock flecks of stone between its arms.
+        var sx = d.Chance(50) ? d.Range(130, 260) : d.Range(740, 870);
         var rocks = d.Between(1, 2);
         for (var k = 0; k < rocks; k++)
         {
             var x = d.Range(200, 800);
-            s.Add(Ellipse(x, sandY + 40, d.Range(85, 110), d.Range(55, 70)), p[3], "rock");
+            double rx = d.Range(85, 110), ry = d.Range(55, 70);
+            if (Math.Abs(x - sx) < rx + 80) x = sx < 500 ? Math.Max(x, sx + rx + 80) : Math.Min(x, sx - rx - 80);
+            // Sitting on the sand's edge where it is: its top always well above the line.
+            s.Add(Ellipse(x, Edge(x) + 40, rx, ry), p[3], "rock");
         }
-        var sx = d.Chance(50) ? d.Range(130, 260) : d.Range(740, 870);
-        s.Add(Radial(sx, sandY + 105, a => 78 * (0.7 + 0.3 * Turns.Cos(5 * a)), 80, 0.75), p[4], "starfish");
+        s.Add(Radial(sx, Edge(sx) + 100, a => 72 * (0.7 + 0.3 * Turns.Cos(5 * a)), 80, 0.75), p[4], "starfish");
         // Fish in the open water, each whole: tail, body, fin.
         var spots = new List<(double X, double Y)>();
         var fish = d.Between(2, 3);
         for (var tries = 0; spots.Count < fish && tries < 40; tries++)
         {
             var spot = (d.Range(250, 750), d.Range(200, 590));
-            if (spots.All(o => Math.Abs(o.X - spot.Item1) > 380 || Math.Abs(o.Y - spot.Item2) > 240)) spots.Add(spot);
+            // Side by side only with room for a tail between them: one laid over the next fish cuts it up.
+            if (spots.All(o => Math.Abs(o.X - spot.Item1) > 420 || Math.Abs(o.Y - spot.Item2) > 240)) spots.Add(spot);
         }
         for (var k = 0; k < spots.Count; k++)
         {

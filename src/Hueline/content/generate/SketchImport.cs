@@ -2,6 +2,9 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Hueline.Content.Generate;
+using NetTopologySuite.Geometries;
+using NetTopologySuite.Precision;
+using NetTopologySuite.Operation.Overlay;
 using Color = Hueline.Engine.Color;
 
 namespace Hueline.Content.Import;
@@ -27,11 +30,42 @@ public static partial class PictureImporter
         // Generated shapes are round and plain: the brush's disc needs no finer measure than this.
         var (areas, decor) = Split(pieces, tolerance: 4);
         if (areas.Count == 0) throw new PictureError("sketch", "nothing large enough to colour");
+        MergeLeftovers(areas, decor);
         FillHolesUnderDecor(areas, decor);
         var names = new HashSet<string>();
         foreach (var a in areas) a.Id = UniqueId(a.Name, names);
         var outlines = Strokes(LineArt(areas, new List<Line>()));
         return Judged(() => WithDecor(Write(sketch.Title, null, areas, outlines, decor, tints, new List<Line>()), sketch, alternatives), areas, decor, displayName);
+    }
+
+    /// <summary>
+    /// A shape cut off by others into a speck or a sliver too small to colour (water pinched off by a weed
+    /// at the card's edge, sand between a rock and a weed) goes to the area it shares most edge with: as a
+    /// decoration it would show as a stray fleck with seams round it. A player's file keeps its pieces.
+    /// </summary>
+    private static void MergeLeftovers(List<Piece> areas, List<Piece> decor)
+    {
+        for (var i = decor.Count - 1; i >= 0; i--)
+        {
+            var bit = decor[i];
+            // Only the leftovers of a shape coloured elsewhere: a small shape of its own stays a decoration.
+            if (!areas.Any(a => a.Name == bit.Name && a.Colour == bit.Colour)) continue;
+            var edge = bit.Shape.Boundary;
+            Piece? host = null;
+            var shared = 0.0;
+            foreach (var a in areas)
+            {
+                if (!a.Shape.EnvelopeInternal.Intersects(bit.Shape.EnvelopeInternal)) continue;
+                var length = Op(edge, a.Shape.Boundary.Buffer(0.05), SpatialFunction.Intersection, "sketch").Length;
+                if (length > shared) (host, shared) = (a, length);
+            }
+            if (host == null || shared < 1) continue;
+            // Both come from the same cutting, so their seam lies on the same tenths.
+            var merged = GeometryPrecisionReducer.Reduce(Op(host.Shape, bit.Shape, SpatialFunction.Union, "sketch"), Tenths);
+            if (merged is not Polygon poly) continue;
+            host.Shape = poly;
+            decor.RemoveAt(i);
+        }
     }
 
     /// <summary>

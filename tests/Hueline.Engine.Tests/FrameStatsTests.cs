@@ -108,4 +108,27 @@ public class FrameStatsTests
             }
         }
     }
+
+    [Fact]
+    public void A_long_run_is_held_as_counts_of_its_figures_not_frame_by_frame()
+    {
+        long ticks = 0;
+        var ms = System.Diagnostics.Stopwatch.Frequency / 1000;
+        var stats = new FrameStats(() => ticks);
+        const int frames = 50_000;
+        for (var i = 0; i < frames; i++)
+        {
+            ticks += (8 + i % 3) * ms;
+            stats.BeginFrame();
+            stats.EndFrame();
+        }
+
+        var report = stats.Report();
+        Assert.StartsWith($"frames: {frames - 1} ", report[0]);
+        Assert.Contains(report, l => l.StartsWith("frame interval ms: p50 9.000 p99 10.000"));
+        var exit = Assert.Single(report, l => l.StartsWith("memory at exit: "));
+        var counted = int.Parse(System.Text.RegularExpressions.Regex.Match(exit, @"frame figures (\d+) values counted").Groups[1].Value);
+        // Three intervals and the processor times of empty frames: a few hundred values at most, whatever the frame count.
+        Assert.InRange(counted, 1, frames / 10);
+    }
 }

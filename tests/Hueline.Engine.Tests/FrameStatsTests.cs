@@ -79,4 +79,56 @@ public class FrameStatsTests
         Assert.Contains(report, l => l.StartsWith("memory after: level 1 rss "));
         Assert.Contains(report, l => l.StartsWith("caches: "));
     }
+
+    [Fact]
+    public void Counted_figures_print_the_same_percentiles_as_the_sorted_frames()
+    {
+        // Figures as the clocks give them (nanoseconds to float milliseconds), sums of them, and values
+        // on the three-place rounding's edges.
+        var random = new Random(28);
+        var values = new List<double>();
+        for (var i = 0; i < 20_000; i++)
+        {
+            var ns = random.Next(1, 40_000_000);
+            values.Add((float)(ns / 1e6));
+            values.Add((double)(float)(ns / 1e6) + (float)(random.Next(0, 900_000) / 1e6));
+        }
+        for (var k = 0; k < 2000; k++) values.Add((float)((k + 0.5) / 1000.0));
+        foreach (var n in new[] { 1, 2, 3, 99, 100, 101, 997, values.Count })
+        {
+            var part = values.Take(n).ToList();
+            var counts = new FrameStats.Counts();
+            foreach (var v in part) counts.AddMs(v);
+            var sorted = part.OrderBy(x => x).ToArray();
+            foreach (var p in new[] { 0.5, 0.99 })
+            {
+                var expected = sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+                Assert.Equal(expected.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture),
+                    (counts.Percentile(p) / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_long_run_is_held_as_counts_of_its_figures_not_frame_by_frame()
+    {
+        long ticks = 0;
+        var ms = System.Diagnostics.Stopwatch.Frequency / 1000;
+        var stats = new FrameStats(() => ticks);
+        const int frames = 50_000;
+        for (var i = 0; i < frames; i++)
+        {
+            ticks += (8 + i % 3) * ms;
+            stats.BeginFrame();
+            stats.EndFrame();
+        }
+
+        var report = stats.Report();
+        Assert.StartsWith($"frames: {frames - 1} ", report[0]);
+        Assert.Contains(report, l => l.StartsWith("frame interval ms: p50 9.000 p99 10.000"));
+        var exit = Assert.Single(report, l => l.StartsWith("memory at exit: "));
+        var counted = int.Parse(System.Text.RegularExpressions.Regex.Match(exit, @"frame figures (\d+) values counted").Groups[1].Value);
+        // Three intervals and the processor times of empty frames: a few hundred values at most, whatever the frame count.
+        Assert.InRange(counted, 1, frames / 10);
+    }
 }

@@ -12,13 +12,12 @@ public enum FramePhase { Update, Upload, Draw, Present }
 /// Per-frame figures of one host run (<c>--stats</c>): the interval between frame starts, the main
 /// thread's processor time in each phase (its own, so other busy processes on the machine do not
 /// inflate it), the wall time the frame's work took, the bytes it allocated, and notes of the heavy
-/// work a frame did, so the longest frame can say what it was doing. Records live in preallocated
-/// blocks, so keeping them allocates nothing inside a frame.
+/// work a frame did, so the longest frame can say what it was doing. Frames are kept as counts of
+/// their figures to the microsecond (the report's own precision), so a run of millions of frames
+/// holds only as much as its figures spread, and keeping them allocates nothing inside a frame.
 /// </summary>
 public sealed class FrameStats
 {
-    private const int BlockSize = 4096;
-    private readonly List<Record[]> _blocks = new();
     // Stopwatch ticks; a test passes its own clock so which frame is slowest is its decision, not the machine's.
     private readonly Func<long> _ticks;
     private readonly long _origin;
@@ -27,11 +26,22 @@ public sealed class FrameStats
     private readonly StringBuilder _notes = new();
     // The slowest frames so far (wall time), longest first, with what they noted.
     private const int Slowest = 5;
-    private readonly List<(int Index, float Wall, string Notes)> _slowest = new();
+    private readonly List<Named> _slowest = new();
     // Each section's longest frame, by section index, so a short section's worst frame is named too.
-    private readonly List<(int Index, float Wall, string Notes)> _sectionLongest = new() { (-1, -1f, "") };
+    private readonly List<Named> _sectionLongest = new() { Named.None };
     // Each section's first frame (the one that starts a stage is often its heaviest), or -1.
-    private readonly List<(int Index, float Wall, string Notes)> _sectionFirst = new() { (-1, -1f, "") };
+    private readonly List<Named> _sectionFirst = new() { Named.None };
+    // The whole run's figures, then each section's.
+    private readonly Summary _all = new();
+    private readonly List<Summary> _sectionSummaries = new() { new Summary() };
+    // The start's worst frames (first 10 s), kept as they come.
+    private float _earlyInterval, _earlyWall;
+    private double _earlyIntervalAt, _earlyWallAt;
+
+    private readonly record struct Named(int Index, float Wall, string Notes, Record Frame)
+    {
+        public static readonly Named None = new(-1, -1f, "", default);
+    }
     private long _frameStartTicks = -1, _phaseStart, _allocStart;
     private FramePhase _phase;
     private bool _inPhase;
@@ -67,8 +77,9 @@ public sealed class FrameStats
         var i = _sections.IndexOf(name);
         if (i >= 0) return i;
         _sections.Add(name);
-        _sectionLongest.Add((-1, -1f, ""));
-        _sectionFirst.Add((-1, -1f, ""));
+        _sectionLongest.Add(Named.None);
+        _sectionFirst.Add(Named.None);
+        _sectionSummaries.Add(new Summary());
         return _sections.Count - 1;
     }
 
@@ -206,18 +217,22 @@ public sealed class FrameStats
             _firstNotes = _notes.ToString();
             return;
         }
-        var block = index / BlockSize;
-        while (_blocks.Count <= block) _blocks.Add(new Record[BlockSize]);
-        _blocks[block][index % BlockSize] = r;
-        if (r.Wall > _sectionLongest[r.Section].Wall) _sectionLongest[r.Section] = (index, r.Wall, _notes.ToString());
-        if (_sectionFirst[r.Section].Index < 0) _sectionFirst[r.Section] = (index, r.Wall, _notes.ToString());
+        _all.Add(r);
+        _sectionSummaries[r.Section].Add(r);
+        if (r.At <= EarlySeconds)
+        {
+            if (r.Interval > _earlyInterval && !r.PacedQuiet) (_earlyInterval, _earlyIntervalAt) = (r.Interval, r.At);
+            if (r.Wall > _earlyWall) (_earlyWall, _earlyWallAt) = (r.Wall, r.At);
+        }
+        if (r.Wall > _sectionLongest[r.Section].Wall) _sectionLongest[r.Section] = new(index, r.Wall, _notes.ToString(), r);
+        if (_sectionFirst[r.Section].Index < 0) _sectionFirst[r.Section] = new(index, r.Wall, _notes.ToString(), r);
         if (_slowest.Count < Slowest || r.Wall > _slowest[^1].Wall)
         {
             // A loop, not FindIndex with a lambda: capturing the record would allocate in every frame.
             var at = -1;
             for (var k = 0; k < _slowest.Count && at < 0; k++)
                 if (_slowest[k].Wall < r.Wall) at = k;
-            var entry = (index, r.Wall, _notes.ToString());
+            var entry = new Named(index, r.Wall, _notes.ToString(), r);
             if (at < 0) _slowest.Add(entry);
             else _slowest.Insert(at, entry);
             if (_slowest.Count > Slowest) _slowest.RemoveAt(Slowest);
@@ -226,40 +241,36 @@ public sealed class FrameStats
 
     private static float Ms(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
 
-    private IEnumerable<Record> Kept()
-    {
-        for (var i = SkipFrames; i < _count; i++) yield return _blocks[i / BlockSize][i % BlockSize];
-    }
-
     /// <summary>The figures as text lines, for printing at exit: the whole run, then each section.</summary>
     public IReadOnlyList<string> Report()
     {
         var ic = CultureInfo.InvariantCulture;
-        // Read before the report's own copies of the records swell the heap.
         var memory = MemoryNow();
-        var kept = Kept().ToArray();
         var lines = new List<string>
         {
-            string.Format(ic, "frames: {0} (the first, {1:0.0} ms, left out; process start to end of first frame {2:0} ms)", kept.Length, _firstFrameMs, _startupMs),
+            string.Format(ic, "frames: {0} (the first, {1:0.0} ms, left out; process start to end of first frame {2:0} ms)", _all.Frames, _firstFrameMs, _startupMs),
             string.Format(ic, "first frame cpu: update {0:0.0}, upload {1:0.0}, draw {2:0.0}, present {3:0.0} ms", _first.Update, _first.Upload, _first.Draw, _first.Present),
         };
         if (_startup.Length > 0 || _firstNotes.Length > 0)
             lines.Add("start-up: " + _startup + (_firstNotes.Length > 0 ? "; first frame: " + _firstNotes : ""));
-        Summarise(kept, "", lines);
+        _all.Report("", lines);
         for (var i = 0; i < _slowest.Count; i++)
             lines.Add((i == 0 ? "longest frame: " : "  next longest: ") + Describe(_slowest[i]));
         for (var s = 0; s < _sections.Count; s++)
         {
-            var part = kept.Where(r => r.Section == s).ToArray();
-            if (part.Length == 0 || part.Length == kept.Length) continue;
-            lines.Add(string.Format(ic, "section {0}: {1} frames", SectionName(s), part.Length));
-            Summarise(part, "  ", lines);
+            var part = _sectionSummaries[s];
+            if (part.Frames == 0 || part.Frames == _all.Frames) continue;
+            lines.Add(string.Format(ic, "section {0}: {1} frames", SectionName(s), part.Frames));
+            part.Report("  ", lines);
             lines.Add("  first: " + Describe(_sectionFirst[s]));
             lines.Add("  longest: " + Describe(_sectionLongest[s]));
         }
         if (Extra?.Invoke() is { Length: > 0 } extra) lines.AddRange(extra.Split('\n'));
-        lines.Add(EarlyWorst(kept));
-        lines.Add("memory at exit: " + memory + string.Format(ic, ", frame records {0:0} MB", _blocks.Count * (long)BlockSize * System.Runtime.CompilerServices.Unsafe.SizeOf<Record>() / 1048576.0));
+        lines.Add(string.Format(ic,
+            "first {0:0} s: worst interval {1:0.0} ms (quiet waits left out) at {2:0.00} s, worst wall {3:0.0} ms at {4:0.00} s",
+            EarlySeconds, _earlyInterval, _earlyIntervalAt, _earlyWall, _earlyWallAt));
+        var counted = _sectionSummaries.Sum(x => x.Values) + _all.Values;
+        lines.Add("memory at exit: " + memory + string.Format(ic, ", frame figures {0} values counted", counted));
         if (_memory.Count > 0) lines.Add("memory after: " + string.Join("; ", _memory));
         lines.Add("caches: " + string.Join("; ", CacheFigures.Figures().Select(c => string.Format(ic,
             "{0} {1} entries {2:0.0} of {3:0.0} MB ({4} evicted, {5} found again)", c.Name, c.Entries, c.Bytes / 1048576.0,
@@ -270,22 +281,6 @@ public sealed class FrameStats
     }
 
     private const double EarlySeconds = 10;
-
-    /// <summary>The start's heaviest frames: what a player sees while the first screens settle.</summary>
-    private static string EarlyWorst(Record[] kept)
-    {
-        float interval = 0, wall = 0;
-        double intervalAt = 0, wallAt = 0;
-        foreach (var r in kept)
-        {
-            if (r.At > EarlySeconds) break;
-            if (r.Interval > interval && !r.PacedQuiet) (interval, intervalAt) = (r.Interval, r.At);
-            if (r.Wall > wall) (wall, wallAt) = (r.Wall, r.At);
-        }
-        return string.Format(CultureInfo.InvariantCulture,
-            "first {0:0} s: worst interval {1:0.0} ms (quiet waits left out) at {2:0.00} s, worst wall {3:0.0} ms at {4:0.00} s",
-            EarlySeconds, interval, intervalAt, wall, wallAt);
-    }
 
     private readonly List<string> _memory = new();
 
@@ -305,10 +300,9 @@ public sealed class FrameStats
             loh / 1048576.0, info.TotalCommittedBytes / 1048576.0);
     }
 
-    private string Describe((int Index, float Wall, string Notes) frame)
+    private string Describe(Named frame)
     {
-        var (index, wall, notes) = frame;
-        var l = _blocks[index / BlockSize][index % BlockSize];
+        var (index, wall, notes, l) = frame;
         return string.Format(CultureInfo.InvariantCulture,
             "#{0} at {1:0.00} s ({2}), {3:0.000} ms wall (cpu: update {4:0.000}, upload {5:0.000}, draw {6:0.000}, present {7:0.000}), {8} bytes: {9}",
             index, l.At, SectionName(l.Section), wall, l.Update, l.Upload, l.Draw, l.Present, l.Bytes, notes.Length > 0 ? notes : "no heavy work noted");
@@ -316,31 +310,85 @@ public sealed class FrameStats
 
     private string SectionName(int i) => _sections[i].Length > 0 ? _sections[i] : "(none)";
 
-    private static double Cpu(Record r) => (double)r.Update + r.Upload + r.Draw + r.Present;
-
-    private static void Summarise(Record[] kept, string indent, List<string> lines)
+    /// <summary>
+    /// A run's (or a section's) frames as counts of each figure: milliseconds to the microsecond, bytes
+    /// exactly. The report prints milliseconds to three places, so its percentiles are those of the
+    /// frames themselves.
+    /// </summary>
+    private sealed class Summary
     {
-        var ic = CultureInfo.InvariantCulture;
-        if (kept.Length == 0) return;
-        string P(Func<Record, double> f)
+        private readonly Counts _interval = new(), _cpu = new(), _cpuNoPresent = new(), _update = new(), _upload = new(),
+            _draw = new(), _present = new(), _wall = new(), _wallNoPresent = new(), _bytes = new();
+        private long _maxBytes;
+        private int _allocating;
+
+        public int Frames { get; private set; }
+        public int Values => _interval.Keys + _cpu.Keys + _cpuNoPresent.Keys + _update.Keys + _upload.Keys + _draw.Keys
+            + _present.Keys + _wall.Keys + _wallNoPresent.Keys + _bytes.Keys;
+
+        public void Add(in Record r)
         {
-            var v = kept.Select(f).OrderBy(x => x).ToArray();
-            return string.Format(ic, "p50 {0:0.000} p99 {1:0.000}", Percentile(v, 0.5), Percentile(v, 0.99));
+            Frames++;
+            _interval.AddMs(r.Interval);
+            _cpu.AddMs((double)r.Update + r.Upload + r.Draw + r.Present);
+            _cpuNoPresent.AddMs(r.Update + r.Upload + r.Draw);
+            _update.AddMs(r.Update);
+            _upload.AddMs(r.Upload);
+            _draw.AddMs(r.Draw);
+            _present.AddMs(r.Present);
+            _wall.AddMs(r.Wall);
+            _wallNoPresent.AddMs(r.Wall - r.WallPresent);
+            _bytes.Add(r.Bytes);
+            if (Frames == 1 || r.Bytes > _maxBytes) _maxBytes = r.Bytes;
+            if (r.Bytes > 0) _allocating++;
         }
-        lines.Add(indent + "frame interval ms: " + P(r => r.Interval));
-        lines.Add(indent + "main thread cpu ms/frame: " + P(Cpu) + "; without present " + P(r => r.Update + r.Upload + r.Draw));
-        lines.Add(indent + "  update " + P(r => r.Update) + ", upload " + P(r => r.Upload) + ", draw " + P(r => r.Draw) + ", present " + P(r => r.Present));
-        lines.Add(indent + "wall ms/frame: " + P(r => r.Wall) + "; without present " + P(r => r.Wall - r.WallPresent));
-        var bytes = kept.Select(r => (double)r.Bytes).OrderBy(x => x).ToArray();
-        lines.Add(string.Format(ic, "{0}allocated bytes/frame: p50 {1:0} max {2:0}; frames that allocated {3} of {4}", indent,
-            Percentile(bytes, 0.5), bytes[^1], kept.Count(r => r.Bytes > 0), kept.Length));
+
+        public void Report(string indent, List<string> lines)
+        {
+            var ic = CultureInfo.InvariantCulture;
+            if (Frames == 0) return;
+            string P(Counts c) => string.Format(ic, "p50 {0:0.000} p99 {1:0.000}", c.Percentile(0.5) / 1000.0, c.Percentile(0.99) / 1000.0);
+            lines.Add(indent + "frame interval ms: " + P(_interval));
+            lines.Add(indent + "main thread cpu ms/frame: " + P(_cpu) + "; without present " + P(_cpuNoPresent));
+            lines.Add(indent + "  update " + P(_update) + ", upload " + P(_upload) + ", draw " + P(_draw) + ", present " + P(_present));
+            lines.Add(indent + "wall ms/frame: " + P(_wall) + "; without present " + P(_wallNoPresent));
+            lines.Add(string.Format(ic, "{0}allocated bytes/frame: p50 {1:0} max {2:0}; frames that allocated {3} of {4}", indent,
+                (double)_bytes.Percentile(0.5), (double)_maxBytes, _allocating, Frames));
+        }
     }
 
-    private static double Percentile(double[] sorted, double p)
+    /// <summary>How many frames had each value.</summary>
+    internal sealed class Counts
     {
-        if (sorted.Length == 0) return 0;
-        var i = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+        private readonly Dictionary<long, int> _counts = new();
+        private int _total;
+
+        public int Keys => _counts.Count;
+
+        /// <summary>Milliseconds, counted by the microsecond.</summary>
+        public void AddMs(double ms) => Add((long)Math.Round(ms * 1000.0, MidpointRounding.AwayFromZero));
+
+        public void Add(long key)
+        {
+            System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_counts, key, out _)++;
+            _total++;
+        }
+
+        /// <summary>The value at <paramref name="p"/> of the frames sorted, as a sorted list of them would give it.</summary>
+        public long Percentile(double p)
+        {
+            if (_total == 0) return 0;
+            var i = Math.Clamp((int)Math.Ceiling(p * _total) - 1, 0, _total - 1);
+            var keys = _counts.Keys.ToArray();
+            Array.Sort(keys);
+            long seen = 0;
+            foreach (var k in keys)
+            {
+                seen += _counts[k];
+                if (seen > i) return k;
+            }
+            return keys[^1];
+        }
     }
 }
 

@@ -41,4 +41,19 @@ public sealed class FullDiskTests
         Assert.Contains(log.Lines, l => l.Contains("disk is full") || l.Contains("disk I/O error"));
         Assert.DoesNotContain(log.Lines, l => l.Contains("lock"));
     }
+
+    /// <summary>A small file written aside onto a full disk: the old file stays whole and no temp file is left.</summary>
+    [SkippableFact]
+    public void A_file_written_aside_onto_a_full_disk_keeps_the_old_one_and_leaves_nothing_beside_it()
+    {
+        using var disk = SmallDisk.TryMount("512k");
+        Skip.If(disk == null, "this machine does not let the tests mount a small disk");
+        var path = System.IO.Path.Combine(disk.Path, "options.json");
+        SmallFile.WriteAside(path, "{ \"old\": true }");
+        disk.Fill(2 << 10);
+
+        Assert.Throws<IOException>(() => SmallFile.WriteAside(path, new string('x', 64 << 10)));
+        Assert.Equal("{ \"old\": true }", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(disk.Path, "options.json*"));
+    }
 }

@@ -27,6 +27,25 @@ public static class SmallFile
         return reader.ReadToEnd();
     }
 
+    /// <summary>
+    /// Writes <paramref name="text"/> beside <paramref name="path"/> and moves it in, so a crash or a full
+    /// disk leaves the old file or the new one, never half of one; a failed write takes its temp file away.
+    /// </summary>
+    public static void WriteAside(string path, string text)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            File.WriteAllText(temp, text);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
     public static byte[] ReadBytes(string path, long maxBytes)
     {
         CheckRegular(path);

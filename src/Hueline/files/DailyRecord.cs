@@ -119,9 +119,7 @@ public sealed class DailyRecord : IFrameSystem
         var stored = new Stored(_onTheDay.Select(DailyKey).ToList(), _later.Select(DailyKey).ToList(), DailyKey(_lastSeen));
         try
         {
-            // Written aside and moved in, so a crash leaves the old record or the new one.
-            File.WriteAllText(_path + ".tmp", JsonSerializer.Serialize(stored, FilesJson.Default.DailyStored));
-            File.Move(_path + ".tmp", _path, overwrite: true);
+            SmallFile.WriteAside(_path, JsonSerializer.Serialize(stored, FilesJson.Default.DailyStored));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

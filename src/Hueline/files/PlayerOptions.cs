@@ -59,8 +59,7 @@ public sealed class PlayerOptions : IFrameSystem
         if (_path == null || !DataFolder.Allows(_path)) return;
         try
         {
-            File.WriteAllText(_path + ".tmp", JsonSerializer.Serialize(_values, FilesJson.Default.Stored));
-            File.Move(_path + ".tmp", _path, overwrite: true);
+            SmallFile.WriteAside(_path, JsonSerializer.Serialize(_values, FilesJson.Default.Stored));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -99,16 +99,13 @@ internal sealed class DropRefusals
     private void Save()
     {
         if (!DataFolder.Allows(_path)) return;
-        var temp = _path + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(_entries, Hueline.PlayerFiles.FilesJson.Default.DictionaryStringEntry));
-            File.Move(temp, _path, overwrite: true);
+            SmallFile.WriteAside(_path, JsonSerializer.Serialize(_entries, Hueline.PlayerFiles.FilesJson.Default.DictionaryStringEntry));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"pictures: cannot keep {FileName} ({e.Message}); refused files will be tried again next time");
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
 }

@@ -29,9 +29,15 @@ internal static class QuietDrawing
             $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir)} --scene Gameplay --antialias {antialias} " +
             $"--quit-after-quiet 20 --stats --verify-quiet --script {Q(script)}", timeoutSeconds: 180);
         Assert.True(code == 0, output);
-        var line = Regex.Match(output, @"quiet frames: (\d+) drawn whole, (\d+) in part .*; checked against whole drawings: (\d+) differ");
+        AssertInPartMatchWhole(output, "quiet", 10, screen + ": ");
+    }
+
+    /// <summary>The run's --stats line for <paramref name="kind"/> frames: enough drawn in part, none differing from a whole drawing.</summary>
+    public static void AssertInPartMatchWhole(string output, string kind, int atLeast, string what = "")
+    {
+        var line = Regex.Match(output, kind + @" frames: (\d+) drawn whole, (\d+) in part .*; checked against whole drawings: (\d+) differ");
         Assert.True(line.Success, output);
-        Assert.True(int.Parse(line.Groups[2].Value) >= 10, $"{screen}: too few frames drawn in part: {line.Value}");
+        Assert.True(int.Parse(line.Groups[2].Value) >= atLeast, $"{what}too few frames drawn in part: {line.Value}");
         Assert.Equal("0", line.Groups[3].Value);
     }
 }
@@ -73,10 +79,7 @@ public class ActiveInPartsTests(XServer display) : IClassFixture<XServer>
             $"dotnet {Q(DesktopRun.Executable)} --data-dir {Q(dir)} --scene Gameplay --antialias {antialias} " +
             "--autoplay --frames 900 --stats --verify-quiet", timeoutSeconds: 180);
         Assert.True(code == 0, output);
-        var line = Regex.Match(output, @"active frames: (\d+) drawn whole, (\d+) in part .*; checked against whole drawings: (\d+) differ");
-        Assert.True(line.Success, output);
-        Assert.True(int.Parse(line.Groups[2].Value) >= 100, $"too few frames drawn in part: {line.Value}");
-        Assert.Equal("0", line.Groups[3].Value);
+        QuietDrawing.AssertInPartMatchWhole(output, "active", 100);
     }
 }
 
